@@ -1,0 +1,152 @@
+using System.Reflection;
+using KotobaTide.Engine.Physics;
+using KotobaTide.Engine.Sequencing;
+
+namespace KotobaTide.Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the lifecycle methods:
+/// <see cref="Awake"/> when the object joins a loaded scene, <see cref="OnEnable"/>,
+/// <see cref="Start"/> before its first frame, <see cref="Update"/> every frame,
+/// <see cref="OnDisable"/> and <see cref="OnDestroy"/>, plus contacts and app pause.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    internal bool IsAwake { get; set; }
+    internal bool IsStarted { get; set; }
+
+    /// <summary>The engine running this component's scene.</summary>
+    public GameEngine Engine => GameObject.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a loaded scene.");
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (IsAwake && GameObject.ActiveInHierarchy && GameObject.IsLive)
+            {
+                if (value)
+                {
+                    Lifecycle.Safe(this, OnEnable);
+                }
+                else
+                {
+                    Lifecycle.Safe(this, OnDisable);
+                }
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && _gameObject is not null && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
+
+    public virtual void Awake()
+    {
+    }
+
+    public virtual void OnEnable()
+    {
+    }
+
+    public virtual void Start()
+    {
+    }
+
+    public virtual void Update()
+    {
+    }
+
+    public virtual void OnDisable()
+    {
+    }
+
+    public virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>A trigger contact began between this object's collider and <paramref name="other"/>.</summary>
+    public virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    /// <summary>Immediate-mode interface pass, once per frame.</summary>
+    public virtual void OnGUI(UI.ImmediateGui gui)
+    {
+    }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Builds a copy of <paramref name="template"/> under <paramref name="parent"/> (or at the scene root).</summary>
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var obj = template.Build();
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, worldPositionStays);
+        }
+        else
+        {
+            Engine.Scenes.ActiveScene.Add(obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>Starts a sequence owned by this component; its first step runs now.</summary>
+    public SequenceHandle StartSequence(IEnumerator<Wait> routine, string? name = null)
+    {
+        var handle = new SequenceHandle(this, routine, name);
+        Engine.Sequences.Start(handle);
+        return handle;
+    }
+
+    /// <summary>Makes a sequence owned by this component without starting it.</summary>
+    public SequenceHandle CreateSequence(IEnumerator<Wait> routine, string? name = null) => new(this, routine, name);
+
+    public void StopSequence(SequenceHandle? handle) => handle?.Stop();
+
+    /// <summary>Stops the running sequences of this component started with this name.</summary>
+    public void StopSequence(string name) => Engine.Sequences.StopByName(this, name);
+
+    public void StopAllSequences() => Engine.Sequences.StopAll(this);
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        Engine.DelayedCalls.Schedule(this, methodName, delay, () => method.Invoke(this, null));
+    }
+
+    public void CancelInvoke(string methodName) => Engine.DelayedCalls.Cancel(this, methodName);
+
+    public void CancelInvoke() => Engine.DelayedCalls.CancelAll(this);
+
+    public bool IsInvoking(string methodName) => Engine.DelayedCalls.IsPending(this, methodName);
+
+    internal void Attach(GameObject owner)
+    {
+        if (_gameObject is not null)
+        {
+            throw new InvalidOperationException("A component belongs to one object.");
+        }
+
+        _gameObject = owner;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace KotobaTide.Engine.Input;
+
+/// <summary>Phase of a touch in the current frame.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>One finger (the mouse is finger 0), at a position in pixels from the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>Keys the game and its interface react to.</summary>
+public enum Key
+{
+    Enter,
+    Backspace,
+    Escape,
+    Tab,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    F11,
+    F12,
+}
+
+/// <summary>
+/// Input of the current frame as data: touches with ids and phases, typed text and pressed keys.
+/// The host fills it before each frame; tests inject into it the same way.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Dictionary<int, Touch> _touches = [];
+    private readonly List<Key> _pressed = [];
+    private readonly System.Text.StringBuilder _typed = new();
+
+    public IReadOnlyCollection<Touch> Touches => _touches.Values;
+    public IReadOnlyList<Key> PressedKeys => _pressed;
+    public string TypedText => _typed.ToString();
+
+    /// <summary>Where the pointer is, for hover feedback (null: unknown).</summary>
+    public Vector2? PointerPosition { get; set; }
+
+    public void SetTouch(int fingerId, Vector2 position, TouchPhase phase)
+    {
+        _touches[fingerId] = new Touch(fingerId, position, phase);
+        PointerPosition = position;
+    }
+
+    public void Type(string text) => _typed.Append(text);
+
+    public void Press(Key key) => _pressed.Add(key);
+
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+
+    internal void EndFrame()
+    {
+        foreach (var t in _touches.Values.ToArray())
+        {
+            if (t.Phase == TouchPhase.Ended)
+            {
+                _touches.Remove(t.FingerId);
+            }
+            else
+            {
+                _touches[t.FingerId] = t with { Phase = TouchPhase.Stationary };
+            }
+        }
+
+        _pressed.Clear();
+        _typed.Clear();
+    }
+}

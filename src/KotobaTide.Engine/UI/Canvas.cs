@@ -1,0 +1,62 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+
+namespace KotobaTide.Engine.UI;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over the screen, scaled with the window.</summary>
+    ScreenSpace,
+
+    /// <summary>Placed in the world at its transform (labels on blocks, names over players).</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// Root of an interface tree. A screen-space canvas scales its reference resolution to the window,
+/// blending between fitting the width and the height (as the common canvas scalers do).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    /// <summary>0 fits the width, 1 fits the height, between blends logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    public int SortOrder { get; set; }
+
+    /// <summary>World units per canvas unit, for world-space canvases.</summary>
+    public float WorldScale { get; set; } = 0.01f;
+
+    public float ScaleFactor
+    {
+        get
+        {
+            if (RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return 1f;
+            }
+
+            var screen = Engine.Screen;
+            var logW = MathF.Log2(screen.Width / ReferenceResolution.X);
+            var logH = MathF.Log2(screen.Height / ReferenceResolution.Y);
+            return MathF.Pow(2f, logW + (logH - logW) * MatchWidthOrHeight);
+        }
+    }
+
+    /// <summary>The canvas's size in canvas units.</summary>
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            if (RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                return GetComponent<RectTransform>()?.SizeDelta ?? ReferenceResolution;
+            }
+
+            var f = ScaleFactor;
+            return new Vector2(Engine.Screen.Width / f, Engine.Screen.Height / f);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+
+namespace KotobaTide.Engine.UI;
+
+/// <summary>Something drawn on a canvas, with a colour, that can catch pointer hits.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Colour multiplier set by buttons for hover and press feedback.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    public RectTransform Rect => GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{Name}' has no RectTransform.");
+
+    /// <summary>Opacity after every canvas group above.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            var a = Color.A * Tint.A;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<CanvasGroup>() is { } g)
+                {
+                    a *= g.Alpha;
+                }
+            }
+
+            return a;
+        }
+    }
+}
+
+/// <summary>Fades and blocks a whole interface subtree at once.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Procedural pictures the renderer knows how to draw.</summary>
+public enum SpriteShape
+{
+    Rect,
+    RoundedRect,
+    Circle,
+    Coin,
+    Key,
+    Star,
+    Wave,
+}
+
+/// <summary>A picture for an image: a shape and an accent colour, or a named texture file.</summary>
+public sealed record Sprite(string Name, SpriteShape Shape = SpriteShape.Rect, float CornerRadius = 0.25f)
+{
+    public Color Accent { get; init; } = Color.White;
+
+    /// <summary>A label drawn inside the sprite (an island's emoji-like mark), optional.</summary>
+    public string? Glyph { get; init; }
+}
+
+public enum FillOrigin
+{
+    Left,
+    Bottom,
+}
+
+/// <summary>A coloured picture; filled images show only <see cref="FillAmount"/> of their width or height.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+    public bool Filled { get; set; }
+    public float FillAmount { get; set; } = 1f;
+    public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>Extra copies of a label's glyphs on a circle beneath it, for legible text over busy scenes.</summary>
+public sealed class OutlineEffect
+{
+    public Color Color { get; set; } = new(0, 0, 0, 0.5f);
+    public int Copies { get; set; } = 20;
+    public float Radius { get; set; } = 1f;
+
+    /// <summary>The offsets of the copies, evenly spaced on the circle.</summary>
+    public IEnumerable<Vector2> Offsets()
+    {
+        for (var i = 0; i < Copies; i++)
+        {
+            var angle = 2 * MathF.PI * i / Copies;
+            yield return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Radius;
+        }
+    }
+}
+
+/// <summary>A text label.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 28f;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool Bold { get; set; }
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Shrinks the font when the text would not fit its rectangle.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    public OutlineEffect? Outline { get; set; }
+
+    /// <summary>Part of the text shown as not yet confirmed (typed romaji), drawn after <see cref="Value"/>.</summary>
+    public string PendingSuffix { get; set; } = "";
+}

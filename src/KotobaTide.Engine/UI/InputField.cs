@@ -1,0 +1,165 @@
+using KotobaTide.Engine.Core;
+
+namespace KotobaTide.Engine.UI;
+
+/// <summary>
+/// A one-line text field. While focused it takes typed text; editing ends on Enter or when the
+/// field loses focus, and then <see cref="OnEndEdit"/> reports the text.
+/// </summary>
+public sealed class InputField : Component
+{
+    private ITextComposer _composer = new PlainTextComposer();
+
+    public event Action<string>? OnEndEdit;
+    public event Action<string>? OnValueChanged;
+
+    public Text? TextComponent { get; set; }
+    public Text? Placeholder { get; set; }
+    public int CharacterLimit { get; set; }
+    public bool Interactable { get; set; } = true;
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Caret position in characters of the shown text.</summary>
+    public int CaretPosition => Text.Length + _composer.Pending.Length;
+
+    /// <summary>Number of edits that ended, for tests and diagnostics.</summary>
+    public int EndEditCount { get; private set; }
+
+    public ITextComposer Composer
+    {
+        get => _composer;
+        set
+        {
+            var text = Text;
+            _composer = value;
+            _composer.SetText(text);
+        }
+    }
+
+    /// <summary>The confirmed text of the field.</summary>
+    public string Text
+    {
+        get => _composer.Committed;
+        set
+        {
+            _composer.SetText(value);
+            Refresh();
+        }
+    }
+
+    public string Pending => _composer.Pending;
+
+    /// <summary>Gives the field the keyboard focus and starts editing.</summary>
+    public void ActivateInputField()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        if (Engine.Ui.FocusedField is { } other && other != this)
+        {
+            other.EndEdit();
+        }
+
+        IsFocused = true;
+        Engine.Ui.FocusedField = this;
+        Refresh();
+    }
+
+    public void Select() => ActivateInputField();
+
+    /// <summary>Ends editing without reporting (the game took the field away).</summary>
+    public void DeactivateInputField()
+    {
+        if (Engine.Ui.FocusedField == this)
+        {
+            Engine.Ui.FocusedField = null;
+        }
+
+        IsFocused = false;
+        Refresh();
+    }
+
+    public override void OnDisable()
+    {
+        if (IsFocused)
+        {
+            DeactivateInputField();
+        }
+    }
+
+    public override void Update() => Refresh();
+
+    internal void TypeText(string text)
+    {
+        foreach (var ch in text)
+        {
+            if (char.IsControl(ch))
+            {
+                continue;
+            }
+
+            if (CharacterLimit > 0 && (_composer.Committed.Length + _composer.Pending.Length) >= CharacterLimit)
+            {
+                break;
+            }
+
+            _composer.Type(ch.ToString());
+        }
+
+        Changed();
+    }
+
+    internal void Backspace()
+    {
+        _composer.Backspace();
+        Changed();
+    }
+
+    internal void Escape()
+    {
+        _composer.ClearPending();
+        Changed();
+    }
+
+    /// <summary>Ends the edit as Enter or a click elsewhere does.</summary>
+    internal void EndEdit()
+    {
+        if (!IsFocused)
+        {
+            return;
+        }
+
+        var text = _composer.Submit();
+        if (CharacterLimit > 0 && text.Length > CharacterLimit)
+        {
+            text = text[..CharacterLimit];
+            _composer.SetText(text);
+        }
+
+        DeactivateInputField();
+        EndEditCount++;
+        OnEndEdit?.Invoke(text);
+    }
+
+    private void Changed()
+    {
+        Refresh();
+        OnValueChanged?.Invoke(Text);
+    }
+
+    private void Refresh()
+    {
+        if (TextComponent is not null)
+        {
+            TextComponent.Value = _composer.Committed;
+            TextComponent.PendingSuffix = _composer.Pending;
+        }
+
+        if (Placeholder is not null)
+        {
+            Placeholder.GameObject.SetActive(_composer.Committed.Length == 0 && _composer.Pending.Length == 0 && !IsFocused);
+        }
+    }
+}

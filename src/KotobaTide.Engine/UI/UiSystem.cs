@@ -1,0 +1,303 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+
+namespace KotobaTide.Engine.UI;
+
+/// <summary>
+/// Routes input to the interface: pointer hits in drawing order (the topmost element wins),
+/// button clicks on release over the pressed button, typed text and editing keys to the focused
+/// field, and keyboard play (Tab moves the focus between buttons, Enter or Space presses).
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly GameEngine _engine;
+    private readonly Dictionary<int, PressState> _presses = [];
+
+    internal UiSystem(GameEngine engine) => _engine = engine;
+
+    public InputField? FocusedField { get; internal set; }
+    public Button? FocusedButton { get; private set; }
+
+    /// <summary>Screen-space canvases in drawing order (lowest sort order first).</summary>
+    public IEnumerable<Canvas> ScreenCanvases() =>
+        _engine.FindObjectsOfType<Canvas>()
+            .Where(c => c.RenderMode == CanvasRenderMode.ScreenSpace && c.IsActiveAndEnabled && c.Transform.Parent is null)
+            .OrderBy(c => c.SortOrder);
+
+    /// <summary>Every visible graphic of a canvas in drawing order: parents before children, siblings in order.</summary>
+    public static IEnumerable<Graphic> DrawOrder(Canvas canvas)
+    {
+        var stack = new Stack<GameObject>();
+        stack.Push(canvas.GameObject);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            if (!obj.ActiveSelf || obj.IsDestroyed || obj.Transform.LocalScale.X == 0 || obj.Transform.LocalScale.Y == 0)
+            {
+                continue;
+            }
+
+            foreach (var c in obj.Components)
+            {
+                if (c is Graphic g && g.Enabled)
+                {
+                    yield return g;
+                }
+            }
+
+            var children = obj.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(children[i].GameObject);
+            }
+        }
+    }
+
+    /// <summary>The topmost element under a point (pixels from the bottom left) that takes pointer hits.</summary>
+    public GameObject? HitTest(Vector2 point)
+    {
+        GameObject? hit = null;
+        foreach (var canvas in ScreenCanvases())
+        {
+            foreach (var g in DrawOrder(canvas))
+            {
+                if (g.RaycastTarget && GroupsBlock(g.GameObject) && g.Rect.ScreenRect.Contains(point.X, point.Y))
+                {
+                    hit = g.GameObject;
+                }
+            }
+        }
+
+        return hit;
+    }
+
+    /// <summary>Every button that can be pressed now, in drawing order.</summary>
+    public List<Button> UsableButtons()
+    {
+        var result = new List<Button>();
+        foreach (var canvas in ScreenCanvases())
+        {
+            foreach (var g in DrawOrder(canvas))
+            {
+                if (g.GetComponent<Button>() is { IsUsable: true } b && !result.Contains(b))
+                {
+                    result.Add(b);
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The centre of an element in pixels, where a test or the autoplayer presses it.</summary>
+    public static Vector2 CenterOf(RectTransform rect)
+    {
+        var r = rect.ScreenRect;
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
+    internal static bool GroupsAllow(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (!g.Interactable || !g.BlocksRaycasts || g.Alpha <= 0.01f))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal static bool IsVisible(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.GameObject.ActiveSelf || t.LocalScale.X == 0 || t.LocalScale.Y == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool GroupsBlock(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (!g.BlocksRaycasts || g.Alpha <= 0.01f))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _engine.Input;
+        if (FocusedField is { } f && (f.GameObject.IsDestroyed || !f.IsActiveAndEnabled))
+        {
+            FocusedField = null;
+        }
+
+        if (FocusedButton is { } fb && (fb.GameObject.IsDestroyed || !fb.IsUsable))
+        {
+            FocusedButton = null;
+        }
+
+        UpdateHover(input.PointerPosition);
+        foreach (var touch in input.Touches.ToArray())
+        {
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    PointerDown(touch);
+                    break;
+                case TouchPhase.Moved:
+                    if (_presses.TryGetValue(touch.FingerId, out var moved))
+                    {
+                        moved.Trigger?.RaiseDrag(new PointerEventData(touch.FingerId, touch.Position, moved.PressPosition));
+                    }
+
+                    break;
+                case TouchPhase.Ended:
+                    PointerUp(touch);
+                    break;
+            }
+        }
+
+        if (FocusedField is { } field)
+        {
+            if (input.TypedText.Length > 0)
+            {
+                field.TypeText(input.TypedText);
+            }
+
+            foreach (var key in input.PressedKeys)
+            {
+                switch (key)
+                {
+                    case Key.Backspace:
+                        field.Backspace();
+                        break;
+                    case Key.Escape:
+                        field.Escape();
+                        break;
+                    case Key.Enter:
+                        field.EndEdit();
+                        return;
+                }
+            }
+
+            return;
+        }
+
+        foreach (var key in input.PressedKeys)
+        {
+            switch (key)
+            {
+                case Key.Tab:
+                    MoveFocus();
+                    break;
+                case Key.Enter:
+                case Key.Space:
+                    (FocusedButton ?? DefaultButton())?.Click();
+                    break;
+                default:
+                    foreach (var b in UsableButtons())
+                    {
+                        if (b.Shortcut == key)
+                        {
+                            b.Click();
+                            break;
+                        }
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The topmost usable default button, pressed by Enter when no button has the focus.</summary>
+    public Button? DefaultButton() => UsableButtons().LastOrDefault(b => b.IsDefault);
+
+    private void MoveFocus()
+    {
+        var buttons = UsableButtons();
+        if (buttons.Count == 0)
+        {
+            FocusedButton = null;
+            return;
+        }
+
+        var index = FocusedButton is null ? -1 : buttons.IndexOf(FocusedButton);
+        FocusedButton = buttons[(index + 1) % buttons.Count];
+    }
+
+    private void UpdateHover(Vector2? pointer)
+    {
+        var hovered = pointer is { } p ? HitTest(p)?.GetComponentInParent<Button>() : null;
+        foreach (var b in _engine.FindObjectsOfType<Button>())
+        {
+            b.IsHovered = b == hovered && b.Interactable;
+        }
+    }
+
+    private void PointerDown(Touch touch)
+    {
+        var hit = HitTest(touch.Position);
+        var button = hit?.GetComponentInParent<Button>();
+        var field = hit?.GetComponentInParent<InputField>();
+        var trigger = hit?.GetComponentInParent<EventTrigger>();
+
+        if (FocusedField is { } focused && focused != field)
+        {
+            focused.EndEdit();
+        }
+
+        if (button is not null && !button.IsUsable)
+        {
+            button = null;
+        }
+
+        if (button is not null)
+        {
+            button.IsPressed = true;
+        }
+
+        if (field is not null && field.Interactable && UiSystem.GroupsAllow(field.GameObject))
+        {
+            field.ActivateInputField();
+        }
+
+        FocusedButton = null;
+        var state = new PressState(button, trigger, touch.Position);
+        _presses[touch.FingerId] = state;
+        trigger?.RaiseDown(new PointerEventData(touch.FingerId, touch.Position, touch.Position));
+    }
+
+    private void PointerUp(Touch touch)
+    {
+        if (!_presses.Remove(touch.FingerId, out var state))
+        {
+            return;
+        }
+
+        state.Trigger?.RaiseUp(new PointerEventData(touch.FingerId, touch.Position, state.PressPosition));
+        if (state.Button is { } button)
+        {
+            button.IsPressed = false;
+            var over = HitTest(touch.Position)?.GetComponentInParent<Button>();
+            if (over == button)
+            {
+                button.Click();
+            }
+        }
+    }
+
+    private sealed record PressState(Button? Button, EventTrigger? Trigger, Vector2 PressPosition);
+}
