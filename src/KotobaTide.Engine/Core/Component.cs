@@ -19,7 +19,7 @@ public abstract class Component
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;
     internal bool IsAwake { get; set; }
-    internal bool IsStarted { get; set; }
+    public bool IsStarted { get; internal set; }
 
     /// <summary>The engine running this component's scene.</summary>
     public GameEngine Engine => GameObject.Engine ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a loaded scene.");

@@ -54,6 +54,7 @@ public sealed class GameEngine
     {
         Scenes.ApplyPendingLoad();
         Time.Advance(realDeltaSeconds);
+        Input.BeginFrame();
 
         Ui.ProcessInput();
         Physics.Step(Time.DeltaTime);

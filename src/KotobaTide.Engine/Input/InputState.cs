@@ -26,6 +26,7 @@ public enum Key
     Right,
     Up,
     Down,
+    F2,
     F11,
     F12,
 }
@@ -38,26 +39,51 @@ public sealed class InputState
 {
     private readonly Dictionary<int, Touch> _touches = [];
     private readonly List<Key> _pressed = [];
-    private readonly System.Text.StringBuilder _typed = new();
+    private string _typed = "";
+    private readonly List<Touch> _pendingTouches = [];
+    private readonly List<Key> _pendingKeys = [];
+    private readonly System.Text.StringBuilder _pendingTyped = new();
 
+    /// <summary>Touches of the current frame.</summary>
     public IReadOnlyCollection<Touch> Touches => _touches.Values;
+
+    /// <summary>Keys pressed for the current frame.</summary>
     public IReadOnlyList<Key> PressedKeys => _pressed;
-    public string TypedText => _typed.ToString();
+
+    /// <summary>Text typed for the current frame.</summary>
+    public string TypedText => _typed;
 
     /// <summary>Where the pointer is, for hover feedback (null: unknown).</summary>
     public Vector2? PointerPosition { get; set; }
 
+    /// <summary>Reports a touch; it takes effect at the start of the next frame.</summary>
     public void SetTouch(int fingerId, Vector2 position, TouchPhase phase)
     {
-        _touches[fingerId] = new Touch(fingerId, position, phase);
+        _pendingTouches.Add(new Touch(fingerId, position, phase));
         PointerPosition = position;
     }
 
-    public void Type(string text) => _typed.Append(text);
+    /// <summary>Reports typed text for the next frame.</summary>
+    public void Type(string text) => _pendingTyped.Append(text);
 
-    public void Press(Key key) => _pressed.Add(key);
+    /// <summary>Reports a key press for the next frame.</summary>
+    public void Press(Key key) => _pendingKeys.Add(key);
 
     public bool WasPressed(Key key) => _pressed.Contains(key);
+
+    internal void BeginFrame()
+    {
+        foreach (var t in _pendingTouches)
+        {
+            _touches[t.FingerId] = t;
+        }
+
+        _pendingTouches.Clear();
+        _pressed.AddRange(_pendingKeys);
+        _pendingKeys.Clear();
+        _typed = _pendingTyped.ToString();
+        _pendingTyped.Clear();
+    }
 
     internal void EndFrame()
     {
@@ -74,6 +100,6 @@ public sealed class InputState
         }
 
         _pressed.Clear();
-        _typed.Clear();
+        _typed = "";
     }
 }

@@ -170,6 +170,14 @@ public sealed class UiSystem
             }
         }
 
+        foreach (var key in input.PressedKeys)
+        {
+            if (key is >= Key.F2 and <= Key.F12)
+            {
+                UsableButtons().LastOrDefault(b => b.Shortcut == key)?.Click();
+            }
+        }
+
         if (FocusedField is { } field)
         {
             if (input.TypedText.Length > 0)
@@ -206,17 +214,6 @@ public sealed class UiSystem
                 case Key.Enter:
                 case Key.Space:
                     (FocusedButton ?? DefaultButton())?.Click();
-                    break;
-                default:
-                    foreach (var b in UsableButtons())
-                    {
-                        if (b.Shortcut == key)
-                        {
-                            b.Click();
-                            break;
-                        }
-                    }
-
                     break;
             }
         }

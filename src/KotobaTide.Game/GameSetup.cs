@@ -1,0 +1,40 @@
+using KotobaTide.Engine.Core;
+using KotobaTide.Game.Scenes;
+
+namespace KotobaTide.Game;
+
+/// <summary>How the program wants the game to run.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The computer plays the human's part through the real interface.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Shows the fade manager's debug overlay.</summary>
+    public bool DebugOverlay { get; init; }
+}
+
+/// <summary>Registers the game's scenes and starts the boot scene.</summary>
+public static class GameSetup
+{
+    public const string BootScene = "Boot";
+
+    /// <summary>The autoplayer of this run, when one was asked for.</summary>
+    public static Autoplay.AutoPlayer? AutoPlayer { get; private set; }
+
+    public static void Register(GameEngine engine, GameOptions options)
+    {
+        engine.Scenes.Register(BootScene, scene => PlaceholderScenes.Boot(scene, options));
+        engine.Scenes.Register("Main", scene => MainScene.Build(scene, options));
+        engine.Scenes.Register("ChangeChara", scene => PlaceholderScenes.Named(scene, options, "キャラクター図鑑（準備中）"));
+        engine.Scenes.Register("Title", scene => PlaceholderScenes.Named(scene, options, "タイトル"));
+        engine.Scenes.Register("SampleScene", scene => PlaceholderScenes.Named(scene, options, "サンプルシーン"));
+        if (options.Autoplay)
+        {
+            var player = new GameObject("AutoPlayer");
+            engine.Scenes.Persistent.Add(player);
+            AutoPlayer = player.AddComponent<Autoplay.AutoPlayer>();
+        }
+
+        engine.Scenes.LoadScene(BootScene);
+    }
+}

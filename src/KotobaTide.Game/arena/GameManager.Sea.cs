@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Sequencing;
+using KotobaTide.Engine.Tweening;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Skills;
+using KotobaTide.Game.Topics;
+
+namespace KotobaTide.Game.Arena;
+
+public sealed partial class GameManager
+{
+    public void StartRiseWater() => StartSequence(StartRiseWaterCol(), nameof(StartRiseWaterCol));
+
+    public IEnumerator<Wait> StartRiseWaterCol()
+    {
+        PlayerPrefs.SetInt("AnsweredCount", PlayerPrefs.GetInt("AnsweredCount", 0) + 1);
+        PrefsUtility.SaveList("Q_history", InputManager.instance!.Q_history);
+        canvasAnm.Play("showRiseWater");
+        yield return Wait.Seconds(1f);
+        RiseWater();
+        yield return Wait.Seconds(2f);
+        if (!isThereEatPlayer)
+        {
+            InputManager.instance.OpenKeyboard();
+        }
+    }
+
+    /// <summary>One rise of the sea, clamped so that it covers only the lowest living stack.</summary>
+    public void RiseWater()
+    {
+        // Past the end of a step table the round keeps its last step.
+        var table = RISE_WATER_HEIGHT;
+        var h = table[Math.Min(roundTurnNum, table.Length - 1)];
+        riseNum += h;
+
+        float b;
+        if (riseNum - 2 < cubePosY0.Count && h < cubePosY0.Count)
+        {
+            b = waterTfm.Position.Y + (cubePosY0[h] - cubePosY0[0]);
+        }
+        else
+        {
+            b = cubePosY0.Count > 0 ? cubePosY0[^1] + 1.0f : waterTfm.Position.Y + h;
+        }
+
+        for (var slot = 0; slot < 5; slot++)
+        {
+            if (b > nowTopCubePos[slot] && !isDeath[slot])
+            {
+                b = nowTopCubePos[slot] + 1.0f;
+                if (slot == 2)
+                {
+                    cameraTfm.SetParent(Transform);
+                }
+            }
+        }
+
+        if (isBonusMode)
+        {
+            b = playerWrap[2].Transform.Position.Y + 1.0f;
+            cameraTfm.SetParent(Transform);
+        }
+
+        waterTfm.TweenMoveY(b, 2f);
+        sharkEatStartTfm.TweenMoveY(cubeAddPos[2].Position.Y - 3f, 2f);
+        roundTurnNum++;
+    }
+
+    /// <summary>A player fell into the sea: they swim with it until the shark comes.</summary>
+    public void FloatWaterPlayer(GameObject wrap)
+    {
+        isThereEatPlayer = true;
+        var raneTfm = wrap.Transform.Parent!;
+        wrap.Transform.SetParent(waterTfm);
+        var ctrl = wrap.GetComponent<PlayerCtrl>()!;
+        PlayState(PlayerAnm[ctrl.playerID], "swim");
+        StartSequence(SharkEat(wrap, raneTfm), nameof(SharkEat));
+    }
+
+    public IEnumerator<Wait> SharkEat(GameObject playerObj, Transform raneTfm)
+    {
+        yield return Wait.Seconds(1f);
+        livePlayerNum--;
+        var shark = Instantiate(SharkEatPre);
+        shark.Transform.TweenPath([playerObj.Transform.Position, sharkEatEndTfm.Position], 4f, resolution: 10, lookAhead: 0.05f)
+            .SetEase(KotobaTide.Engine.Tweening.Ease.Linear);
+        raneTfm.TweenMoveY(-50f, 5f);
+        yield return Wait.Seconds(3f);
+
+        cameraTfm.SetParent(Transform);
+        UpdateRanePos();
+
+        if (isDeath[2])
+        {
+            Defeat();
+        }
+        else if (livePlayerNum == 1)
+        {
+            Victory();
+        }
+        else
+        {
+            resultTitleText[0].SetActive(true);
+            resultTitleText[1].SetActive(false);
+            if (!alreadyRoundPlus)
+            {
+                roundNum++;
+            }
+
+            alreadyRoundPlus = true;
+            roundText.Value = "Round" + roundNum.ToString(CultureInfo.InvariantCulture) + " 突破！";
+            roundTurnNum = 0;
+            canvasAnm.Play("showResult");
+            Announce("round cleared: " + roundText.Value);
+            if (roundNum == 2)
+            {
+                RISE_WATER_HEIGHT = RISE_WATER_HEIGHT_LATER;
+            }
+
+            yield return Wait.Seconds(5f);
+            alreadyRoundPlus = false;
+        }
+    }
+
+    /// <summary>
+    /// A computer opponent that trails far behind calls the pirates, once per match. The attack
+    /// itself belongs to the skills; until it can run, the call is only noted.
+    /// </summary>
+    public void CheckEnemyPirates()
+    {
+        if (InputManager.instance!.answerTurn < 2 || usedEnemyPirates || SkillManager.instance is not { } skills || !skills.CanAttack)
+        {
+            return;
+        }
+
+        var h = haveCubeNum;
+        for (var i = 0; i < 5; i++)
+        {
+            if (isDeath[i])
+            {
+                h[i] = h[2];
+            }
+
+            if (h[2] < h[i])
+            {
+                return;
+            }
+        }
+
+        var m = 0;
+        for (var i = 1; i < 5; i++)
+        {
+            if (h[i] < h[m])
+            {
+                m = i;
+            }
+        }
+
+        if (h[2] - h[m] < 5)
+        {
+            return;
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            if (i != m && h[i] - h[m] < 3)
+            {
+                return;
+            }
+        }
+
+        usedEnemyPirates = true;
+        skills.isPiratesing = true;
+        skills.PiratesAtkCol(m);
+    }
+
+    private static Vector3 WithY(Vector3 v, float y) => v with { Y = y };
+}

@@ -1,0 +1,222 @@
+using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Rendering;
+using KotobaTide.Engine.Sequencing;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Promo;
+using KotobaTide.Game.Skills;
+using KotobaTide.Game.Topics;
+
+namespace KotobaTide.Game.Arena;
+
+/// <summary>
+/// The one controller of the match scene: the five players, their lanes and stacks, the sea,
+/// the round and tournament counters, the island progress and the bonus stage. Its concerns are
+/// split over the partial files Startup, Stacking, Sea, Results and Bonus.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager? instance;
+    public static bool isBonusMode;
+
+    public int[] RISE_WATER_HEIGHT = [3, 5, 6, 7, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];
+    public int[] RISE_WATER_HEIGHT_LATER = [4, 6, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];
+    public GameObject[] playerWrap = new GameObject[5];
+    public int livePlayerNum = 5;
+    public bool[] isDeath = new bool[5];
+    public int roundTurnNum;
+    public bool isGaming;
+    public ObjectTemplate cubeTemplate = null!;
+    public Transform[] cubeRane = new Transform[5];
+    public Transform[] cubeAddPos = new Transform[5];
+    public Material enemyCubeMaterial = null!;
+    public int[] haveCubeNum = new int[5];
+    public Transform waterTfm = null!;
+    public bool doRiseWater;
+    public Transform cameraTfm = null!;
+    public GameObject[] resultTitleText = new GameObject[2];
+    public GameObject confettiObj = null!;
+    public Transform initCameraTfm = null!;
+    public Text opponentNumText = null!;
+    public Text tournamentText = null!;
+    public Text roundText = null!;
+    public Text coinText = null!;
+    public Text keyText = null!;
+    public int roundNum;
+    public bool alreadyRoundPlus;
+    public GameObject[] DoubleTapText = [];
+    public Transform PlusBlockBtnTfm = null!;
+    public Transform PiratesBtnTfm = null!;
+    public Transform changeBonusOdaiBtnTfm = null!;
+    public GameObject KeyObj = null!;
+    public GameObject KeyPickEffe = null!;
+    public int haveKeyNum;
+    public InstalledAppChecker? IAC;
+    public ObjectTemplate[] PlayerObjPre = [];
+    public Animator?[] PlayerAnm = new Animator?[5];
+    public Text[] playerNameText = new Text[5];
+    public InputField nameTextInput = null!;
+    public string[] ENEMY_NAME_STR = EnemyNames.Load();
+    public SkyLook[] SkyboxMrl = [];
+    public Material[] WaterMrl = [];
+    public MeshRenderer WaterMR = null!;
+    public ObjectTemplate[] IslandObjPre = [];
+    public ObjectTemplate ToudaiBoatPre = null!;
+    public Text[] BarStageNumText = new Text[3];
+    public Image[] IslandIcon = new Image[2];
+    public Sprite[] IslandIconSpr = [];
+    public Image IslandProgressBar = null!;
+    public float[] ISLAND_PROGRESS_FILLNUM = [0f, 0.25f, 0.5f, 0.75f, 1.0f];
+    public int NowIslandID;
+    public int NowIslandProgress;
+    public Material[] WaterMrlAnd = [];
+    public int tournamentNum;
+    public GameObject bonusTower = null!;
+    public GameObject enemyInputedWrap = null!;
+    public Transform bonusCameraTfm = null!;
+    public Transform titlePnlTfm = null!;
+    public Transform targetBGTfm = null!;
+    public bool isBonusClear;
+    public int thisBonusModeTarget;
+    public MeshRenderer[] bonusPointMesh = new MeshRenderer[7];
+    public Material[] bonusPointMat = new Material[7];
+    public GameObject[] bonusPointConfetti = new GameObject[7];
+    public GameObject goalPointConfetti = null!;
+    public Text BonusTimeText = null!;
+    public ObjectTemplate MoveCoinPre = null!;
+    public RectTransform MoveCoinStartPos = null!;
+    public RectTransform MoveCoinEndPos = null!;
+    public GameObject GetCharaCanvas = null!;
+    public GameObject MainCanvas = null!;
+    public Transform GetCharaPos = null!;
+    public Transform BonusCharaPos = null!;
+    public int thisBonusCharaNum;
+    public GameObject? thisBonusCharaObj;
+    public int GetCharaCount;
+    public Animator BonusClearCanvasAnm = null!;
+    public GameObject HeaderSafeArea = null!;
+    public bool showedBonusInste;
+    public int[] POINT_COIN_NUM = [100, 120, 140, 160, 180, 200, 220];
+    public int landNum;
+    public bool isAllLand;
+    public List<float> cubePosY0 = [];
+    public float[] nowTopCubePos = new float[5];
+    public int riseNum;
+    public bool isThereEatPlayer;
+    public Transform sharkEatStartTfm = null!;
+    public Transform sharkEatEndTfm = null!;
+    public ObjectTemplate SharkEatPre = null!;
+    public bool isWin;
+    public Transform[] ranePos4 = new Transform[4];
+    public Transform[] ranePos3 = new Transform[3];
+    public Transform[] ranePos2 = new Transform[2];
+    public int BONUS_GAME_TIME = 60;
+    public int second;
+    public bool isBonusGameEnd;
+    public SequenceHandle? bonusTimerCol;
+    public DateTime OutTime;
+    public Text WinLabelText = null!;
+    public bool bonusStageClearFlag;
+    public Animator MovieToCharaAnm = null!;
+    public Transform MovieToCharaPos = null!;
+    public int thisMovieToCharaNum;
+    public bool usedEnemyPirates;
+
+    /// <summary>Optional devices the desktop may lack; null where there is none.</summary>
+    public static Platform.IHaptics? Haptics { get; set; }
+
+    public static Platform.IReviewService? ReviewService { get; set; }
+
+    private Animator canvasAnm => InputManager.instance!.canvasAnm;
+
+    /// <summary>Raised when a match or bonus stage reaches its end, for the autoplayer and the log.</summary>
+    public static event Action<string>? Milestone;
+
+    public override void Awake()
+    {
+        if (instance is not null && instance.GameObject.IsLive && instance != this)
+        {
+            GameObject.Destroy();
+            return;
+        }
+
+        instance = this;
+        PlayerPrefs.SetInt("UseOriginalKeyboard", 0);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public override void Start()
+    {
+        bonusTimerCol = CreateSequence(BonusTimeCounter(), nameof(BonusTimeCounter));
+        PlayerPrefs.SetInt("GetChara0", 1);
+        SetCoinText();
+        SetKeyText();
+        SetPlayerNames();
+        tournamentNum = PlayerPrefs.GetInt("TournamentNum", 1);
+        tournamentText.Value = "トーナメント" + tournamentNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        canvasAnm.Play("showTitle");
+        WaterMrl = WaterMrlAnd;
+        foreach (var hint in DoubleTapText)
+        {
+            hint.SetActive(true);
+        }
+
+        if (isBonusMode)
+        {
+            BonusStart();
+            return;
+        }
+
+        SetIslandObj();
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            OutTime = Engine.Device.LocalNow();
+            return;
+        }
+
+        if (SkillManager.instance is { ChangeBonusOdaingOnApp: true } skills)
+        {
+            skills.ChangeBonusOdaingOnApp = false;
+            return;
+        }
+
+        second += (int)(Engine.Device.LocalNow() - OutTime).TotalSeconds;
+    }
+
+    private static void Announce(string line)
+    {
+        KotobaTide.Engine.Diagnostics.Debug.Log(line);
+        Milestone?.Invoke(line);
+    }
+
+    private static int CountOwned(int characters)
+    {
+        var owned = 0;
+        for (var id = 0; id < characters; id++)
+        {
+            if (PlayerPrefs.GetInt("GetChara" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 1)
+            {
+                owned++;
+            }
+        }
+
+        return owned;
+    }
+
+    private static bool Owns(int id) => PlayerPrefs.GetInt("GetChara" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 1;
+}
+
+/// <summary>A sky: the colour at the top and at the horizon.</summary>
+public sealed record SkyLook(Color Top, Color Horizon);

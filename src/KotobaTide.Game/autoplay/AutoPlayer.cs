@@ -1,0 +1,188 @@
+using System.Globalization;
+using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.Platform;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Topics;
+
+namespace KotobaTide.Game.Autoplay;
+
+/// <summary>
+/// Plays the human's part through the real interface: it presses the same buttons and types into
+/// the same answer field a player uses, mostly with accepted words, sometimes with a refused word or
+/// a pass. It also watches that the game keeps moving and reports a stuck state.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Game seconds without any sign of progress after which the run counts as stuck.</summary>
+    public const double StuckAfterSeconds = 120;
+
+    private double _nextActionAt;
+    private double _lastProgressAt;
+
+    /// <summary>Why the run is stuck, once it is.</summary>
+    public string? StuckReason { get; private set; }
+
+    public override void Awake()
+    {
+        Engine.Scenes.DontDestroyOnLoad(GameObject);
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+        Animator.AnyStatePlayed += (_, _) => Progress();
+        InputManager.TurnOpened += OnTurnOpened;
+        GameManager.Milestone += line =>
+        {
+            Debug.Log("[auto] " + line);
+            Progress();
+        };
+    }
+
+    public override void OnDestroy() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    public override void Update()
+    {
+        var now = Engine.Time.Time;
+        if (StuckReason is null && now - _lastProgressAt > StuckAfterSeconds)
+        {
+            StuckReason = $"nothing moved the game on for {StuckAfterSeconds} s (scene {Engine.Scenes.ActiveScene.Name})";
+            Debug.LogError("[auto] stuck: " + StuckReason);
+        }
+
+        if (Engine.Sequences.RunningCount > 0 || Engine.Tweens.ActiveCount > 0)
+        {
+            // Something is still playing out; act only once the screen has settled a little.
+            _lastProgressAt = Math.Max(_lastProgressAt, now - StuckAfterSeconds + 5);
+        }
+
+        if (_release is { } at)
+        {
+            Engine.Input.SetTouch(0, at, TouchPhase.Ended);
+            _release = null;
+            return;
+        }
+
+        if (now < _nextActionAt)
+        {
+            return;
+        }
+
+        if (InputManager.instance is { } input && input.inputField.IsFocused && input.inputField.Text.Length == 0 && input.inputField.Pending.Length == 0)
+        {
+            AnswerTurn(input);
+            return;
+        }
+
+        var buttons = Engine.Ui.UsableButtons();
+        if (buttons.Count == 0)
+        {
+            return;
+        }
+
+        var choice = Choose(buttons);
+        if (choice is null)
+        {
+            return;
+        }
+
+        Debug.Log("[auto] press " + choice.Name);
+        Press(choice.GetComponent<RectTransform>()!);
+        Wait(1.2);
+    }
+
+    private Button? Choose(List<Button> buttons)
+    {
+        Button? Named(string name) => buttons.LastOrDefault(b => b.Name == name);
+
+        // The offer of a character for a video: accept or decline at random.
+        if (Named("WatchBtn") is { } watch && Named("CloseBtn") is { } close)
+        {
+            if (GameRandom.Value < 0.5f && !_triedVideo)
+            {
+                _triedVideo = true;
+                return watch;
+            }
+
+            _triedVideo = false;
+            return close;
+        }
+
+        return buttons.LastOrDefault(b => b.IsDefault && b.Name is "StartBtn" or "OkBtn" or "LeaveBtn" or "BackBtn" or "CloseBtn");
+    }
+
+    private bool _triedVideo;
+
+    private void AnswerTurn(InputManager input)
+    {
+        Wait(GameRandom.Range(0.8f, 2.4f));
+        var roll = GameRandom.Value;
+        if (roll < 0.06f && !GameManager.isBonusMode)
+        {
+            Debug.Log("[auto] pass");
+            Engine.Input.Press(Key.F2);
+            return;
+        }
+
+        string word;
+        if (roll < 0.14f)
+        {
+            word = GameRandom.Value < 0.5f ? "ネコ" : "zzz";
+            Debug.Log("[auto] answer (refused on purpose): " + word);
+        }
+        else
+        {
+            var list = input.getAnswerANSWER_() ?? [];
+            var fresh = list.Where(w => !input.alreadyAnswer.Contains(w)).ToList();
+            word = fresh.Count == 0 ? "あ" : fresh[GameRandom.Range(0, fresh.Count)];
+            Debug.Log("[auto] answer: " + word);
+        }
+
+        Engine.Input.Type(word);
+        _pendingEnter = true;
+        _nextActionAt = Engine.Time.Time + 0.1;
+    }
+
+    private bool _pendingEnter;
+
+    public override void OnGUI(ImmediateGui gui)
+    {
+        if (_pendingEnter && Engine.Time.Time >= _nextActionAt - 0.05)
+        {
+            _pendingEnter = false;
+            Engine.Input.Press(Key.Enter);
+            Wait(0.5);
+        }
+    }
+
+    private void Press(RectTransform rect)
+    {
+        var at = UiSystem.CenterOf(rect);
+        Engine.Input.SetTouch(0, at, TouchPhase.Began);
+        _release = at;
+    }
+
+    private System.Numerics.Vector2? _release;
+
+    public override void Start() => _lastProgressAt = Engine.Time.Time;
+
+    private void Wait(double seconds) => _nextActionAt = Engine.Time.Time + seconds;
+
+    private void Progress() => _lastProgressAt = Engine.Time.Time;
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        Progress();
+        var mode = scene.Name == "Main"
+            ? (GameManager.isBonusMode ? "bonus stage" : "tournament " + PlayerPrefs.GetInt("TournamentNum", 1).ToString(CultureInfo.InvariantCulture))
+            : "";
+        Debug.Log($"[auto] scene {scene.Name} {mode}".TrimEnd());
+    }
+
+    private void OnTurnOpened(InputManager input)
+    {
+        Progress();
+        Debug.Log("[auto] topic: " + input.targetText.Value);
+    }
+}

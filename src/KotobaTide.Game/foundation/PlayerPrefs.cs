@@ -1,0 +1,28 @@
+using KotobaTide.Game.Platform;
+
+namespace KotobaTide.Game.Foundation;
+
+/// <summary>
+/// The preference store as the game's components reach it. The host puts the device's store in
+/// <see cref="Store"/> at start-up; until then values are kept in memory so nothing fails for lack of one.
+/// </summary>
+public static class PlayerPrefs
+{
+    public static IPreferenceStore Store
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    } = new MemoryPreferenceStore();
+
+    public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);
+
+    public static string GetString(string key) => Store.GetString(key);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.UI;
+using static KotobaTide.Game.Scenes.UiBuilder;
+
+namespace KotobaTide.Game.Scenes;
+
+/// <summary>Everything of the match screen that the controllers reach, as built by <see cref="MainCanvas"/>.</summary>
+internal sealed class MainUi
+{
+    public required GameObject Root { get; init; }
+    public required GameObject Header { get; init; }
+    public required Text Coin { get; init; }
+    public required RectTransform CoinIcon { get; init; }
+    public required Text Key { get; init; }
+    public required Text Tournament { get; init; }
+    public required Image ProgressBar { get; init; }
+    public required Image[] IslandIcons { get; init; }
+    public required Text[] BarNumbers { get; init; }
+    public required GameObject Title { get; init; }
+    public required InputField NameInput { get; init; }
+    public required Button StartButton { get; init; }
+    public required Button CharaButton { get; init; }
+    public required Text Joined { get; init; }
+    public required GameObject TopicBg { get; init; }
+    public required Text Topic { get; init; }
+    public required InputField Answer { get; init; }
+    public required GameObject AnswerFieldObj { get; init; }
+    public required Button Pass { get; init; }
+    public required Text[] Words { get; init; }
+    public required Text[] Counts { get; init; }
+    public required GameObject EnemyRows { get; init; }
+    public required GameObject[] ResultTitles { get; init; }
+    public required Text RoundText { get; init; }
+    public required Button ResultOk { get; init; }
+    public required Text WinLabel { get; init; }
+    public required Button WinOk { get; init; }
+    public required Text BonusTime { get; init; }
+    public required RectTransform CoinFlightStart { get; init; }
+    public required Transform PlusBlockBtn { get; init; }
+    public required Transform PiratesBtn { get; init; }
+    public required Transform ChangeTopicBtn { get; init; }
+    public required GameObject[] Hints { get; init; }
+    public required Dictionary<string, CanvasGroup> Panels { get; init; }
+    public required RectTransform StartVector { get; init; }
+    public required Text Feedback { get; init; }
+    public required GameObject KeyboardPanel { get; init; }
+}
+
+/// <summary>Builds the match screen: header, title, topic banner, answer bar, answer rows and result panels.</summary>
+internal static class MainCanvas
+{
+    public static MainUi Build(Scene scene, Actions actions)
+    {
+        var root = Canvas(scene, "MainCanvas");
+        var safe = Stretch(root, "SafeArea");
+        safe.AddComponent<Foundation.SafeArea>();
+        var panels = new Dictionary<string, CanvasGroup>();
+
+        // Header: coins, keys, tournament and the island progress bar.
+        var header = Node(safe, "HeaderSafeArea", new(0.5f, 1f), new(0, -8), new(1240, 84), new(0.5f, 1f));
+        header.GetComponent<RectTransform>()!.AnchorMin = new(0, 1);
+        header.GetComponent<RectTransform>()!.AnchorMax = new(1, 1);
+        header.GetComponent<RectTransform>()!.SizeDelta = new(-24, 84);
+        Panel(header, Ink.WithAlpha(0.55f), SpriteShape.RoundedRect, 0.4f);
+        var coinBox = Node(header, "Coins", new(0, 0.5f), new(16, 0), new(190, 60), new(0, 0.5f));
+        Panel(coinBox, Color.Black.WithAlpha(0.25f), SpriteShape.RoundedRect, 0.5f);
+        var coinIcon = Node(coinBox, "CoinIcon", new(0, 0.5f), new(8, 0), new(48, 48), new(0, 0.5f));
+        Panel(coinIcon, Gold, SpriteShape.Coin);
+        var coinTextObj = Node(coinBox, "CoinText", new(0, 0.5f), new(64, 0), new(118, 56), new(0, 0.5f));
+        var coin = Label(coinTextObj, "Value", "0", 34, Color.White, TextAnchor.MiddleLeft, outline: true);
+        var keyBox = Node(header, "Keys", new(0, 0.5f), new(220, 0), new(150, 60), new(0, 0.5f));
+        Panel(keyBox, Color.Black.WithAlpha(0.25f), SpriteShape.RoundedRect, 0.5f);
+        var keyIcon = Node(keyBox, "KeyIcon", new(0, 0.5f), new(8, 0), new(48, 48), new(0, 0.5f));
+        Panel(keyIcon, Gold, SpriteShape.Key);
+        var keyTextObj = Node(keyBox, "KeyText", new(0, 0.5f), new(62, 0), new(84, 56), new(0, 0.5f));
+        var key = Label(keyTextObj, "Value", "0/3", 32, Color.White, TextAnchor.MiddleLeft, outline: true);
+        var tourObj = Node(header, "Tournament", new(0.5f, 0.5f), new(-40, 0), new(300, 60));
+        var tournament = Label(tourObj, "Value", "トーナメント1", 36, Color.White, outline: true);
+
+        var bar = Node(header, "IslandProgress", new(1, 0.5f), new(-20, 0), new(400, 64), new(1, 0.5f));
+        var icon0 = Node(bar, "IslandIcon0", new(0, 0.5f), new(0, 0), new(60, 60), new(0, 0.5f));
+        var iconImg0 = Panel(icon0, Color.White, SpriteShape.Circle);
+        var icon1 = Node(bar, "IslandIcon1", new(1, 0.5f), new(0, 0), new(60, 60), new(1, 0.5f));
+        var iconImg1 = Panel(icon1, Color.White, SpriteShape.Circle);
+        var track = Node(bar, "Track", new(0.5f, 0.5f), new(0, 4), new(260, 18));
+        Panel(track, Color.Black.WithAlpha(0.35f), SpriteShape.RoundedRect, 0.5f);
+        var fillObj = Node(track, "Fill", new(0.5f, 0.5f), Vector2.Zero, new(260, 18));
+        var fill = fillObj.AddComponent(new Image { Color = Gold, Sprite = new Sprite("bar", SpriteShape.RoundedRect, 0.5f), Filled = true, FillAmount = 0 });
+        var barNumbers = new Text[3];
+        for (var k = 0; k < 3; k++)
+        {
+            var mark = Node(bar, "Stage" + k, new(0.5f, 0.5f), new(-65 + 65 * k, -20), new(44, 26));
+            barNumbers[k] = Label(mark, "Num", "", 20, Color.White, outline: true);
+        }
+
+        // Title: the game's name, the name box and the two buttons.
+        var title = Stretch(safe, "TitlePnl");
+        panels["title"] = Group(title, true);
+        var logo = Node(title, "Logo", new(0.5f, 1f), new(0, -120), new(900, 150), new(0.5f, 1f));
+        Label(logo, "Text", "ことばタイド", 110, Paper, outline: true).Outline = new OutlineEffect { Color = Sea, Radius = 4 };
+        var sub = Node(title, "Subtitle", new(0.5f, 1f), new(0, -262), new(900, 50), new(0.5f, 1f));
+        Label(sub, "Text", "お題にそって言葉をつみあげろ！しずんだらサメのえじき！", 30, Color.White, outline: true);
+        var nameBox = Node(title, "NameBox", new(0.5f, 0f), new(0, 230), new(520, 76), new(0.5f, 0.5f));
+        Panel(nameBox, Paper, SpriteShape.RoundedRect, 0.4f);
+        var nameCaption = Node(nameBox, "Caption", new(0f, 0.5f), new(-12, 0), new(150, 60), new(1, 0.5f));
+        Label(nameCaption, "Text", "なまえ", 30, Color.White, TextAnchor.MiddleRight, outline: true);
+        var nameText = Label(nameBox, "Text", "", 36, Ink);
+        var namePlaceholder = Label(nameBox, "Placeholder", "なまえを入力", 30, Ink.WithAlpha(0.4f));
+        var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = 8 });
+        nameInput.Composer = new Keyboard.RomajiComposer();
+        var start = Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 110), new(300, 100), Accent, actions.Start, isDefault: true);
+        var chara = Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 110), new(220, 100), Sea, actions.Chara, shortcut: null);
+
+        // Opening: the opponents-joined counter and the start wipe.
+        var joinedObj = Node(safe, "Joined", new(0.5f, 0.5f), new(0, 120), new(420, 120));
+        panels["joined"] = Group(joinedObj, false);
+        Panel(joinedObj, Ink.WithAlpha(0.7f), SpriteShape.RoundedRect, 0.4f);
+        var joinedCaption = Node(joinedObj, "Caption", new(0.5f, 1), new(0, -8), new(400, 40), new(0.5f, 1));
+        Label(joinedCaption, "Text", "対戦相手さがし中…", 28, Color.White);
+        var joinedValueObj = Node(joinedObj, "Value", new(0.5f, 0), new(0, 8), new(400, 64), new(0.5f, 0));
+        var joined = Label(joinedValueObj, "Text", "0/4", 52, Gold, outline: true);
+        var go = Node(safe, "Go", new(0.5f, 0.5f), new(0, 60), new(900, 160));
+        panels["go"] = Group(go, false);
+        Label(go, "Text", "バトルスタート！", 96, Gold, outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
+
+        // Topic banner.
+        var topicBg = Node(safe, "TargetBG", new(0.5f, 1f), new(0, -108), new(860, 110), new(0.5f, 1f));
+        panels["topic"] = Group(topicBg, false);
+        Panel(topicBg, Paper, SpriteShape.RoundedRect, 0.35f);
+        var odai = Node(topicBg, "Odai", new(0, 0.5f), new(14, 0), new(110, 80), new(0, 0.5f));
+        Panel(odai, Accent, SpriteShape.RoundedRect, 0.3f);
+        Label(odai, "Text", "お題", 34, Color.White);
+        var topicTextObj = Node(topicBg, "Topic", new(0.5f, 0.5f), new(60, 0), new(700, 96));
+        var topic = Label(topicTextObj, "Text", "", 50, Ink);
+        var bonusTimeObj = Node(topicBg, "BonusTime", new(0.5f, 0f), new(0, -34), new(300, 44), new(0.5f, 0.5f));
+        var bonusTime = Label(bonusTimeObj, "Text", "", 32, Color.White, outline: true);
+
+        // Answer bar: the field, the pass button, the feedback line and the own keyboard's place.
+        var answerBar = Node(safe, "AnswerBar", new(0.5f, 0f), new(0, 40), new(900, 120), new(0.5f, 0f));
+        panels["answer"] = Group(answerBar, false);
+        var fieldObj = Node(answerBar, "InputField", new(0.5f, 0.5f), new(-90, 0), new(640, 96));
+        Panel(fieldObj, Paper, SpriteShape.RoundedRect, 0.35f);
+        var answerText = Label(fieldObj, "Text", "", 48, Ink);
+        var answerPlaceholder = Label(fieldObj, "Placeholder", "ひらがなで答えてね（ローマ字入力OK）", 28, Ink.WithAlpha(0.4f));
+        var answer = fieldObj.AddComponent(new InputField { TextComponent = answerText, Placeholder = answerPlaceholder, CharacterLimit = 20 });
+        answer.Composer = new Keyboard.RomajiComposer();
+        var pass = Button(answerBar, "PassBtn", "パス", new(0.5f, 0.5f), new(340, 0), new(180, 96), Color.FromHex("#8A94A6"), actions.Pass, shortcut: Key.F2);
+        var feedbackObj = Node(answerBar, "Feedback", new(0.5f, 1f), new(-90, 30), new(700, 50), new(0.5f, 0.5f));
+        var feedback = Label(feedbackObj, "Text", "", 32, Color.FromHex("#FF4D4D"), outline: true);
+        feedback.Outline = new OutlineEffect { Color = Color.White, Radius = 2 };
+        var keyboardPanel = Node(safe, "OriginalKeyboard", new(0.5f, 0f), new(0, 0), new(10, 10));
+        keyboardPanel.SetActive(false);
+
+        // Answer rows: one per player, the opponents' rows in their own panel.
+        var rows = Node(safe, "InputedBGs", new(0f, 0.5f), new(20, -20), new(420, 330), new(0, 0.5f));
+        panels["answers"] = Group(rows, false);
+        var enemyRows = Node(rows, "EnemyInputedWrap", new(0, 0), Vector2.Zero, new(420, 330), new(0, 0));
+        var words = new Text[5];
+        var counts = new Text[5];
+        for (var s = 0; s < 5; s++)
+        {
+            var parent = s == 2 ? rows : enemyRows;
+            var row = Node(parent, "Row" + s, new(0, 1), new(0, -s * 64), new(420, 58), new(0, 1));
+            Panel(row, s == 2 ? Accent.WithAlpha(0.92f) : Ink.WithAlpha(0.72f), SpriteShape.RoundedRect, 0.4f);
+            var wordObj = Node(row, "Word", new(0, 0.5f), new(14, 0), new(310, 54), new(0, 0.5f));
+            words[s] = Label(wordObj, "Text", "", 32, Color.White, TextAnchor.MiddleLeft);
+            var countObj = Node(row, "Count", new(1, 0.5f), new(-8, 0), new(80, 50), new(1, 0.5f));
+            Panel(countObj, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f);
+            counts[s] = Label(countObj, "Text", "", 30, Ink);
+        }
+
+        // Banners: the rising sea, the bonus title and the end of the bonus time.
+        var rise = Node(safe, "RiseWater", new(0.5f, 0.5f), new(0, 140), new(700, 120));
+        panels["rise"] = Group(rise, false);
+        Label(rise, "Text", "水位上昇！", 90, Color.FromHex("#7FE0FF"), outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
+        var bonusTitle = Node(safe, "BonusTitle", new(0.5f, 0.5f), new(0, 80), new(1000, 220));
+        panels["bonusTitle"] = Group(bonusTitle, false);
+        Label(bonusTitle, "Text", "ボーナスステージ！\n60秒でどこまで登れる？", 70, Gold, outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
+        var bonusFinish = Node(safe, "BonusFinish", new(0.5f, 0.5f), new(0, 80), new(900, 160));
+        panels["bonusFinish"] = Group(bonusFinish, false);
+        Label(bonusFinish, "Text", "タイムアップ！", 100, Color.FromHex("#FF5A5A"), outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 5 };
+
+        // Result panel: round cleared or defeat.
+        var result = Node(safe, "ResultPnl", new(0.5f, 0.5f), new(0, 0), new(640, 380));
+        panels["result"] = Group(result, false);
+        Panel(result, Paper, SpriteShape.RoundedRect, 0.2f);
+        var cleared = Node(result, "RoundClearTitle", new(0.5f, 1), new(0, -30), new(600, 110), new(0.5f, 1));
+        Label(cleared, "Text", "ラウンド突破！", 64, Accent, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 3 };
+        var lost = Node(result, "DefeatTitle", new(0.5f, 1), new(0, -30), new(600, 110), new(0.5f, 1));
+        Label(lost, "Text", "サメに食べられた…", 58, Sea, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 3 };
+        var roundObj = Node(result, "RoundText", new(0.5f, 0.5f), new(0, 0), new(600, 70));
+        var round = Label(roundObj, "Text", "", 44, Ink);
+        var resultOk = Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
+
+        // Win panel.
+        var win = Node(safe, "WinPnl", new(0.5f, 0.5f), new(0, -40), new(680, 360));
+        panels["win"] = Group(win, false);
+        Panel(win, Paper.WithAlpha(0.95f), SpriteShape.RoundedRect, 0.2f);
+        var winTitle = Node(win, "WinLabel", new(0.5f, 1), new(0, -24), new(640, 120), new(0.5f, 1));
+        var winLabel = Label(winTitle, "Text", "優勝！", 90, Gold, outline: true);
+        winLabel.Outline = new OutlineEffect { Color = Ink, Radius = 4 };
+        var winSub = Node(win, "WinSub", new(0.5f, 0.5f), new(0, -10), new(640, 60));
+        Label(winSub, "Text", "最後まで生き残った！", 38, Ink);
+        var winOk = Button(win, "OkBtn", "OK", new(0.5f, 0), new(0, 64), new(260, 90), Accent, actions.WinOk, isDefault: true);
+
+        // Skills (offered by the skills of the match; hidden until they can run).
+        var skills = Node(safe, "Skills", new(1, 0), new(-20, 180), new(130, 300), new(1, 0));
+        var plus = Node(skills, "PlusBlockBtn", new(0.5f, 1), new(0, 0), new(120, 120), new(0.5f, 1));
+        var pirates = Node(skills, "PiratesBtn", new(0.5f, 1), new(0, -130), new(120, 120), new(0.5f, 1));
+        var change = Node(skills, "ChangeBonusOdaiBtn", new(0.5f, 1), new(0, -260), new(120, 120), new(0.5f, 1));
+        skills.SetActive(false);
+
+        var hint = Node(safe, "DoubleTapText", new(0.5f, 0), new(0, 170), new(900, 40));
+        var hintText = Label(hint, "Text", "Enterで決定・Tabで選択・F11で全画面", 24, Color.White.WithAlpha(0.85f), outline: true);
+        _ = hintText;
+
+        var flight = Node(safe, "CoinFlightStart", new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
+
+        // The wipe that covers the screen between two loads of the match.
+        var vector = Node(root, "StartVector", new(0.5f, 0.5f), new(0, 0), new(4000, 4000));
+        panels["vector"] = Group(vector, false);
+        Panel(vector, Sea, SpriteShape.Rect);
+        var vectorLabel = Node(vector, "Text", new(0.5f, 0.5f), Vector2.Zero, new(900, 200));
+        Label(vectorLabel, "Text", "つぎのバトルへ！", 80, Color.White, outline: true);
+
+        return new MainUi
+        {
+            Root = root, Header = header, Coin = coin, CoinIcon = coinIcon.GetComponent<RectTransform>()!, Key = key,
+            Tournament = tournament, ProgressBar = fill, IslandIcons = [iconImg0, iconImg1], BarNumbers = barNumbers,
+            Title = title, NameInput = nameInput, StartButton = start, CharaButton = chara, Joined = joined,
+            TopicBg = topicBg, Topic = topic, Answer = answer, AnswerFieldObj = fieldObj, Pass = pass, Words = words, Counts = counts,
+            EnemyRows = enemyRows, ResultTitles = [cleared, lost], RoundText = round, ResultOk = resultOk,
+            WinLabel = winLabel, WinOk = winOk, BonusTime = bonusTime, CoinFlightStart = flight.GetComponent<RectTransform>()!,
+            PlusBlockBtn = plus.Transform, PiratesBtn = pirates.Transform, ChangeTopicBtn = change.Transform,
+            Hints = [hint], Panels = panels, StartVector = vector.GetComponent<RectTransform>()!, Feedback = feedback,
+            KeyboardPanel = keyboardPanel,
+        };
+    }
+
+    /// <summary>What the buttons of the match screen call.</summary>
+    internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk);
+}

@@ -1,0 +1,257 @@
+using System.Globalization;
+using System.Numerics;
+using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Physics;
+using KotobaTide.Engine.Platform;
+using KotobaTide.Engine.Rendering;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Ads;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Promo;
+using KotobaTide.Game.Skills;
+using KotobaTide.Game.Topics;
+using static KotobaTide.Game.Scenes.ArenaParts;
+
+namespace KotobaTide.Game.Scenes;
+
+/// <summary>The match scene "Main": an arena at sea with five lanes, the sea and its shark, the bonus tower and the match screen.</summary>
+public static class MainScene
+{
+    /// <summary>Block heights of the bonus tower's seven markers and its goal (in blocks on the lane).</summary>
+    public static readonly int[] BonusMarkerBlocks = [15, 19, 23, 27, 31, 35, 40];
+    public const int BonusGoalBlocks = 45;
+
+    public static void Build(Scene scene, GameOptions options)
+    {
+        RunWide.Ensure(scene, options);
+
+        var managerObj = scene.Create("GameManager");
+        var game = managerObj.AddComponent<GameManager>();
+        var inputObj = scene.Create("InputManager");
+        var input = inputObj.AddComponent<InputManager>();
+        scene.Create("SkillManager").AddComponent<SkillManager>();
+        var iac = scene.Create("InstalledAppChecker").AddComponent<InstalledAppChecker>();
+        game.IAC = iac;
+
+        BuildArena(scene, game);
+
+        var ui = MainCanvas.Build(scene, new MainCanvas.Actions(
+            Start: game.PushStartBtn,
+            Chara: game.PushCharaChangeBtn,
+            Pass: input.PushPassBtn,
+            ResultOk: input.PushResultOK,
+            WinOk: input.PushWinOK));
+        ResultUi? results = null;
+        results = ResultPanels.Build(scene, new ResultPanels.Actions(
+            WatchVideo: () =>
+            {
+                game.GetMovieToChara();
+                results!.OfferNote.Value = "動画を読み込めませんでした。またこんどね！";
+            },
+            CloseOffer: game.HideMovieToChara,
+            LeavePrize: () => input.ToNextTournamentLosePre(),
+            GetCharaOk: game.PushGetCharaOKBtn,
+            BonusClearOk: game.PushBonusClearOKBtn));
+
+        var callbacks = ui.Root.AddComponent<RS_AnimationCallBack>();
+        var canvasAnm = ui.Root.AddComponent(new Animator { Controller = MainCanvasStates.Build(ui, callbacks) });
+        var fieldAnm = ui.AnswerFieldObj.AddComponent(new Animator { Controller = MainCanvasStates.AnswerField(ui) });
+        ui.NameInput.OnEndEdit += _ => game.ChangePlayerName();
+
+        input.inputField = ui.Answer;
+        input.inputFieldAnm = fieldAnm;
+        input.passBtn = ui.Pass;
+        input.OriginalKeyboardObj = ui.KeyboardPanel;
+        input.canvasAnm = canvasAnm;
+        input.targetText = ui.Topic;
+        input.inputedText = ui.Words;
+        input.charaNumText = ui.Counts;
+
+        game.opponentNumText = ui.Joined;
+        game.tournamentText = ui.Tournament;
+        game.roundText = ui.RoundText;
+        game.coinText = ui.Coin;
+        game.keyText = ui.Key;
+        game.resultTitleText = ui.ResultTitles;
+        game.DoubleTapText = ui.Hints;
+        game.PlusBlockBtnTfm = ui.PlusBlockBtn;
+        game.PiratesBtnTfm = ui.PiratesBtn;
+        game.changeBonusOdaiBtnTfm = ui.ChangeTopicBtn;
+        game.nameTextInput = ui.NameInput;
+        game.BarStageNumText = ui.BarNumbers;
+        game.IslandIcon = ui.IslandIcons;
+        game.IslandProgressBar = ui.ProgressBar;
+        game.enemyInputedWrap = ui.EnemyRows;
+        game.titlePnlTfm = ui.Title.Transform;
+        game.targetBGTfm = ui.TopicBg.Transform;
+        game.BonusTimeText = ui.BonusTime;
+        game.MoveCoinPre = CoinTemplate();
+        game.MoveCoinStartPos = ui.CoinFlightStart;
+        game.MoveCoinEndPos = ui.CoinIcon;
+        game.MainCanvas = ui.Root;
+        game.HeaderSafeArea = ui.Header;
+        game.WinLabelText = ui.WinLabel;
+        game.GetCharaCanvas = results.GetCharaCanvas;
+        game.BonusClearCanvasAnm = results.BonusClearCanvasAnm;
+        game.MovieToCharaAnm = results.MovieToCharaAnm;
+    }
+
+    private static ObjectTemplate CoinTemplate() => new("MoveCoin", coin =>
+    {
+        coin.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), new Vector2(0.5f, 0.5f));
+        coin.AddComponent(new Image { Color = UiBuilder.Gold, Sprite = new Sprite("coin", SpriteShape.Coin), RaycastTarget = false });
+    });
+
+    private static void BuildArena(Scene scene, GameManager game)
+    {
+        var arena = scene.Create("Arena");
+
+        var camera = scene.Create("Main Camera");
+        camera.AddComponent(new Camera { FieldOfView = 55 });
+        camera.Transform.Position = new Vector3(0, 2.4f, -6.2f);
+        camera.Transform.LookAt(new Vector3(0, 1.2f, 0));
+        game.cameraTfm = camera.Transform;
+        game.initCameraTfm = Marker(arena, "InitCamera", new Vector3(0, 7.5f, -13.5f), new Vector3(0, 3.2f, 4f));
+        game.bonusCameraTfm = Marker(arena, "BonusCamera", new Vector3(-0.8f, 15.5f, -10.5f), new Vector3(-4.8f, 13.2f, 0.5f));
+        game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos");
+        game.GetCharaPos = CameraChild(camera, "GetCharaPos");
+
+        game.cubeTemplate = Block();
+        game.enemyCubeMaterial = EnemyBlock;
+        game.PlayerObjPre = CharacterRoster.Build();
+
+        var laneMaterial = new Material("Pillar", Color.FromHex("#8C6A4F"));
+        var laneTop = new Material("PillarTop", Color.FromHex("#5BBF6A"));
+        for (var s = 0; s < 5; s++)
+        {
+            var lane = arena.CreateChild("Rane" + s.ToString(CultureInfo.InvariantCulture));
+            lane.Transform.LocalPosition = new Vector3((s - 2) * 3f, s == 2 ? 0f : -8f, 0f);
+            Mesh(lane, "Pillar", MeshShape.Cylinder, laneMaterial, new Vector3(0, -10.2f, 0), new Vector3(1.5f, 20f, 1.5f));
+            Mesh(lane, "PillarTop", MeshShape.Cylinder, laneTop, new Vector3(0, -0.12f, 0), new Vector3(1.7f, 0.24f, 1.7f));
+            var addPos = lane.CreateChild("AddPos");
+            addPos.Transform.LocalPosition = new Vector3(0, 1f, 0);
+
+            var holder = lane.CreateChild("Player" + s.ToString(CultureInfo.InvariantCulture));
+            holder.AddComponent(new PlayerCtrl { playerID = s });
+            holder.AddComponent(new Collider { Center = new Vector3(0, 0.8f, 0), Size = new Vector3(0.8f, 1.2f, 0.8f) });
+            holder.AddComponent(new Rigidbody { IsKinematic = true });
+            var nameCanvas = holder.CreateChild("NameCanvas");
+            nameCanvas.Transform.LocalPosition = new Vector3(0, 2.0f, 0);
+            nameCanvas.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 0.01f });
+            nameCanvas.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 60);
+            var nameText = nameCanvas.CreateChild("Text");
+            nameText.AddComponent<RectTransform>().Stretch();
+            var label = nameText.AddComponent(new Text { FontSize = 30, Color = s == 2 ? Color.FromHex("#FFE27A") : Color.White, Bold = true, Outline = new OutlineEffect { Color = new Color(0, 0, 0, 0.7f), Radius = 2 } });
+            if (s != 2)
+            {
+                holder.SetActive(false);
+            }
+
+            game.cubeRane[s] = lane.Transform;
+            game.cubeAddPos[s] = addPos.Transform;
+            game.playerWrap[s] = holder;
+            game.playerNameText[s] = label;
+        }
+
+        game.ranePos4 = [.. new[] { -4.5f, -1.5f, 1.5f, 4.5f }.Select((x, k) => Marker(arena, "RanePos4_" + k, new Vector3(x, 0, 0)))];
+        game.ranePos3 = [.. new[] { -3f, 0f, 3f }.Select((x, k) => Marker(arena, "RanePos3_" + k, new Vector3(x, 0, 0)))];
+        game.ranePos2 = [.. new[] { -1.5f, 1.5f }.Select((x, k) => Marker(arena, "RanePos2_" + k, new Vector3(x, 0, 0)))];
+
+        // The sea: its surface, the trigger that players fall into, and the shark waiting below.
+        var sea = scene.Create("Sea");
+        sea.Transform.Position = new Vector3(0, -0.6f, 0);
+        var surface = Mesh(sea, "Surface", MeshShape.Plane, IslandSet.WaterLooks()[0], Vector3.Zero, new Vector3(220, 1, 220));
+        var water = sea.CreateChild("Water");
+        water.AddComponent(new Collider { IsTrigger = true, Center = new Vector3(0, -10f, 0), Size = new Vector3(220, 20, 220) });
+        game.waterTfm = sea.Transform;
+        game.WaterMR = surface.GetComponent<MeshRenderer>()!;
+        game.WaterMrl = IslandSet.WaterLooks();
+        game.WaterMrlAnd = IslandSet.WaterLooks();
+        game.SkyboxMrl = IslandSet.Skies();
+        game.IslandObjPre = IslandSet.Islands();
+        game.ToudaiBoatPre = IslandSet.ToudaiBoat();
+        game.IslandIconSpr = IslandSet.Icons();
+
+        var sharkWait = scene.Create("SharkWait");
+        sharkWait.Transform.Position = new Vector3(1.5f, -3.5f, 3f);
+        sharkWait.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        BuildSharkBody(sharkWait);
+        game.sharkEatStartTfm = sharkWait.Transform;
+        var sharkEnd = sea.CreateChild("SharkEatEnd");
+        sharkEnd.Transform.LocalPosition = new Vector3(12f, -7f, 12f);
+        game.sharkEatEndTfm = sharkEnd.Transform;
+        game.SharkEatPre = Shark(() => sharkWait.Transform.Position);
+
+        // The key hangs above a random lane, high enough that a few good answers reach it.
+        var key = Key(arena);
+        key.Transform.LocalPosition = new Vector3((GameRandom.Range(0, 5) - 2) * 3f, 10.6f, 0f);
+        key.SetActive(false);
+        game.KeyObj = key;
+        game.KeyPickEffe = Confetti(key.Transform.Parent!.GameObject, "KeyPickEffe", key.Transform.LocalPosition, 14, 1.5f, 1.2f);
+        game.confettiObj = Confetti(camera, "Confetti", new Vector3(0, 2.5f, 5f), 60, 3.5f, 6f);
+
+        BuildBonusTower(scene, game);
+    }
+
+    private static void BuildBonusTower(Scene scene, GameManager game)
+    {
+        var tower = scene.Create("BonusTower");
+        tower.Transform.Position = new Vector3(-3.0f, 0, 0.8f);
+        var stone = new Material("Tower", Color.FromHex("#D9C9A8"));
+        var stripe = new Material("TowerStripe", Color.FromHex("#B8A37C"));
+        Mesh(tower, "Column", MeshShape.Cylinder, stone, new Vector3(0, BonusGoalBlocks / 2f, 0), new Vector3(1.3f, BonusGoalBlocks + 2, 1.3f));
+        for (var k = 0; k < BonusMarkerBlocks.Length; k++)
+        {
+            var height = BonusMarkerBlocks[k] + 1.0f;
+            var marker = tower.CreateChild("PointCol");
+            marker.Tag = k.ToString(CultureInfo.InvariantCulture);
+            marker.Transform.LocalPosition = new Vector3(-1.9f, height, -0.8f);
+            marker.AddComponent(new Collider { IsTrigger = true, Size = new Vector3(3.4f, 0.5f, 2.4f) });
+            var plate = Mesh(tower, "Plate" + k, MeshShape.Cylinder, stripe, new Vector3(-0.6f, height, 0), new Vector3(1.6f, 0.2f, 1.6f));
+            game.bonusPointMesh[k] = plate.GetComponent<MeshRenderer>()!;
+            game.bonusPointMat[k] = Gold;
+            game.bonusPointConfetti[k] = Confetti(tower, "PointConfetti" + k, new Vector3(-1.2f, height + 0.5f, -0.5f), 16, 1.6f, 1.5f);
+            var coinsCanvas = tower.CreateChild("CoinsLabel" + k);
+            coinsCanvas.Transform.LocalPosition = new Vector3(0.2f, height + 0.3f, -0.9f);
+            coinsCanvas.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 0.01f });
+            coinsCanvas.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 60);
+            var text = coinsCanvas.CreateChild("Text");
+            text.AddComponent<RectTransform>().Stretch();
+            text.AddComponent(new Text { Value = "+" + game.POINT_COIN_NUM[k].ToString(CultureInfo.InvariantCulture), FontSize = 40, Color = UiBuilder.Gold, Bold = true, Outline = new OutlineEffect { Radius = 2 } });
+        }
+
+        var goalHeight = BonusGoalBlocks + 1.0f;
+        var goal = tower.CreateChild("BonusGoalCol");
+        goal.Transform.LocalPosition = new Vector3(-1.9f, goalHeight, -0.8f);
+        goal.AddComponent(new Collider { IsTrigger = true, Size = new Vector3(3.4f, 0.5f, 2.4f) });
+        Mesh(tower, "GoalPlatform", MeshShape.Cylinder, Gold, new Vector3(0, BonusGoalBlocks + 1.1f, 0), new Vector3(2.6f, 0.3f, 2.6f));
+        var prize = tower.CreateChild("BonusCharaPos");
+        prize.Transform.LocalPosition = new Vector3(0, BonusGoalBlocks + 1.25f, 0);
+        game.BonusCharaPos = prize.Transform;
+        game.goalPointConfetti = Confetti(tower, "GoalConfetti", new Vector3(-1f, goalHeight + 1f, -0.5f), 40, 3f, 3f);
+        game.bonusTower = tower;
+        tower.SetActive(false);
+    }
+
+    private static Transform Marker(GameObject parent, string name, Vector3 position, Vector3? lookAt = null)
+    {
+        var marker = parent.CreateChild(name);
+        marker.Transform.LocalPosition = position;
+        if (lookAt is { } target)
+        {
+            marker.Transform.LookAt(target);
+        }
+
+        return marker.Transform;
+    }
+
+    private static Transform CameraChild(GameObject camera, string name)
+    {
+        var pos = camera.CreateChild(name);
+        pos.Transform.LocalPosition = new Vector3(0, -1.0f, 3.8f);
+        pos.Transform.LocalEulerAngles = new Vector3(0, 0, 0);
+        return pos.Transform;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.UI;
+using static KotobaTide.Game.Scenes.UiBuilder;
+
+namespace KotobaTide.Game.Scenes;
+
+/// <summary>The panels that follow a result: the character offer, the prize boxes, the won character and the bonus clear.</summary>
+internal sealed class ResultUi
+{
+    public required Animator MovieToCharaAnm { get; init; }
+    public required GameObject GetCharaCanvas { get; init; }
+    public required Animator BonusClearCanvasAnm { get; init; }
+    public required Text OfferNote { get; init; }
+}
+
+internal static class ResultPanels
+{
+    public sealed record Actions(Action WatchVideo, Action CloseOffer, Action LeavePrize, Action GetCharaOk, Action BonusClearOk);
+
+    public static ResultUi Build(Scene scene, Actions actions)
+    {
+        var root = Canvas(scene, "ResultCanvas", sortOrder: 5);
+
+        var offer = Node(root, "MovieToCharaPnl", new(0.5f, 0f), new(0, 30), new(760, 250), new(0.5f, 0f));
+        var offerGroup = Group(offer, false);
+        Panel(offer, Paper.WithAlpha(0.96f), SpriteShape.RoundedRect, 0.2f);
+        var offerTitle = Node(offer, "Title", new(0.5f, 1), new(0, -14), new(720, 70), new(0.5f, 1));
+        Label(offerTitle, "Text", "新しいキャラが仲間になりたそうだ！", 38, Ink);
+        var noteObj = Node(offer, "Note", new(0.5f, 1), new(0, -82), new(720, 40), new(0.5f, 1));
+        var note = Label(noteObj, "Text", "動画を見るとゲットできるよ", 26, Ink.WithAlpha(0.7f));
+        Button(offer, "WatchBtn", "動画を見てゲット", new(0.5f, 0), new(-150, 64), new(340, 86), Accent, actions.WatchVideo);
+        Button(offer, "CloseBtn", "とじる", new(0.5f, 0), new(210, 64), new(220, 86), Color.FromHex("#8A94A6"), actions.CloseOffer, isDefault: true);
+
+        var prize = Node(root, "PrizePnl", new(0.5f, 0.5f), Vector2.Zero, new(720, 460));
+        var prizeGroup = Group(prize, false);
+        Panel(prize, Paper.WithAlpha(0.97f), SpriteShape.RoundedRect, 0.2f);
+        var prizeTitle = Node(prize, "Title", new(0.5f, 1), new(0, -20), new(680, 80), new(0.5f, 1));
+        Label(prizeTitle, "Text", "カギが3つそろった！", 50, Accent, outline: true);
+        var prizeBody = Node(prize, "Body", new(0.5f, 0.5f), new(0, 10), new(680, 160));
+        Label(prizeBody, "Text", "宝箱はまもなく開けられるようになるよ", 32, Ink);
+        Button(prize, "LeaveBtn", "つぎへ", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.LeavePrize, isDefault: true);
+
+        var getChara = Canvas(scene, "GetCharaCanvas", sortOrder: 6);
+        var getBanner = Node(getChara, "Banner", new(0.5f, 1f), new(0, -60), new(900, 140), new(0.5f, 1f));
+        Label(getBanner, "Text", "キャラゲット！", 96, Gold, outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
+        Button(getChara, "OkBtn", "OK", new(0.5f, 0), new(0, 80), new(260, 90), Accent, actions.GetCharaOk, isDefault: true);
+        getChara.SetActive(false);
+
+        var clear = Canvas(scene, "BonusClearCanvas", sortOrder: 7);
+        var clearPanel = Stretch(clear, "BonusClearPnl");
+        var clearGroup = Group(clearPanel, false);
+        Panel(clearPanel, Ink.WithAlpha(0.75f), SpriteShape.Rect);
+        var clearTitle = Node(clearPanel, "Title", new(0.5f, 0.5f), new(0, 90), new(1000, 160));
+        Label(clearTitle, "Text", "ボーナスクリア！", 100, Gold, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 4 };
+        var clearSub = Node(clearPanel, "Sub", new(0.5f, 0.5f), new(0, -10), new(1000, 60));
+        Label(clearSub, "Text", "ゴールまで登りきった！", 40, Color.White);
+        Button(clearPanel, "OkBtn", "OK", new(0.5f, 0.5f), new(0, -130), new(260, 90), Accent, actions.BonusClearOk, isDefault: true);
+        var wipe = Stretch(clear, "StartVector");
+        var wipeGroup = Group(wipe, false);
+        Panel(wipe, Sea, SpriteShape.Rect);
+        var wipeText = Node(wipe, "Text", new(0.5f, 0.5f), Vector2.Zero, new(900, 200));
+        Label(wipeText, "Text", "つぎのトーナメントへ！", 80, Color.White, outline: true);
+
+        var offerAnm = offer.AddComponent(new Animator { Controller = OfferStates(offerGroup, prizeGroup) });
+        var clearAnm = clear.AddComponent(new Animator { Controller = ClearStates(clearGroup, wipeGroup) });
+        return new ResultUi { MovieToCharaAnm = offerAnm, GetCharaCanvas = getChara, BonusClearCanvasAnm = clearAnm, OfferNote = note };
+    }
+
+    private static AnimatorController OfferStates(CanvasGroup offer, CanvasGroup prize)
+    {
+        var c = new AnimatorController();
+        c.State("ShowMovieToCharaPnl", 0.4f).Fade(offer, true).Pop(offer.Transform);
+        c.State("HideMovieToCharaPnl", 0.3f).Fade(offer, false);
+        c.State("HideMovieToCharaPnlToPrize", 0.6f).Fade(offer, false).Fade(prize, true, 0.3f).Pop(prize.Transform, 0.3f);
+        c.State("ShowPrizePnl", 0.4f).Fade(prize, true).Pop(prize.Transform);
+        return c;
+    }
+
+    private static AnimatorController ClearStates(CanvasGroup clear, CanvasGroup wipe)
+    {
+        var c = new AnimatorController();
+        c.State("showBonusClear", 0.5f).Fade(clear, true).Pop(clear.Transform);
+        c.State("showStartVector", 1.4f).Fade(clear, false, 0f, 0.3f).Fade(wipe, true, 0.1f, 1.2f);
+        return c;
+    }
+}

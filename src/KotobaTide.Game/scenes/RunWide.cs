@@ -1,0 +1,22 @@
+using KotobaTide.Engine.Core;
+using KotobaTide.Game.Ads;
+using KotobaTide.Game.Foundation;
+
+namespace KotobaTide.Game.Scenes;
+
+/// <summary>The objects that live for the whole run; every scene that may come first makes sure they exist.</summary>
+internal static class RunWide
+{
+    public static void Ensure(Scene scene, GameOptions options)
+    {
+        if (AdManager.instance is not { GameObject.IsDestroyed: false })
+        {
+            scene.Create("AdManager").AddComponent<AdManager>();
+        }
+
+        if (scene.Engine.FindObjectOfType<FadeManager>() is null)
+        {
+            scene.Create("FadeManager").AddComponent(new FadeManager { DebugMode = options.DebugOverlay });
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.UI;
+
+namespace KotobaTide.Game.Scenes;
+
+/// <summary>Small helpers that build interface elements with the game's look.</summary>
+internal static class UiBuilder
+{
+    public static readonly Color Ink = Color.FromHex("#23324A");
+    public static readonly Color Paper = Color.FromHex("#FFFDF6");
+    public static readonly Color Accent = Color.FromHex("#FF7A3D");
+    public static readonly Color Sea = Color.FromHex("#1E88C8");
+    public static readonly Color Gold = Color.FromHex("#FFC83D");
+
+    public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var obj = scene.Create(name);
+        obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        obj.AddComponent<RectTransform>();
+        return obj;
+    }
+
+    public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Place(anchor, position, size, pivot);
+        return obj;
+    }
+
+    public static GameObject Stretch(GameObject parent, string name, float inset = 0)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Stretch(inset, inset, inset, inset);
+        return obj;
+    }
+
+    public static Image Panel(GameObject obj, Color color, SpriteShape shape = SpriteShape.RoundedRect, float radius = 0.3f)
+    {
+        var image = obj.AddComponent(new Image { Color = color, Sprite = new Sprite(obj.Name, shape, radius) });
+        return image;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool outline = false)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Stretch();
+        return obj.AddComponent(new Text
+        {
+            Value = text,
+            FontSize = size,
+            Color = color,
+            Alignment = align,
+            Bold = true,
+            Outline = outline ? new OutlineEffect() : null,
+        });
+    }
+
+    public static Button Button(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick, bool isDefault = false, Key? shortcut = null)
+    {
+        var obj = Node(parent, name, anchor, position, size, new Vector2(0.5f, 0.5f));
+        Panel(obj, color, SpriteShape.RoundedRect, 0.45f);
+        var button = obj.AddComponent(new Button { IsDefault = isDefault, Shortcut = shortcut });
+        button.OnClick += onClick;
+        Label(obj, "Label", caption, size.Y * 0.42f, Color.White, outline: true);
+        return button;
+    }
+
+    /// <summary>A canvas group that screen states fade and block.</summary>
+    public static CanvasGroup Group(GameObject obj, bool visible)
+    {
+        var group = obj.AddComponent(new CanvasGroup { Alpha = visible ? 1 : 0, Interactable = visible, BlocksRaycasts = visible });
+        return group;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using KotobaTide.Game.Arena;
+
+namespace KotobaTide.Game.Topics;
+
+/// <summary>
+/// Decides whether the human's word is accepted for the current topic, and gives the refusal
+/// feedback on the answer field when it is not.
+/// </summary>
+public static partial class AnswerChecker
+{
+    [GeneratedRegex(@"[\p{IsKatakana}\p{IsCJKUnifiedIdeographs}]+")]
+    private static partial Regex KatakanaOrKanji();
+
+    public static bool IsAnswerCorrect(string answer, IReadOnlyList<string> wordsList)
+    {
+        var input = InputManager.instance!;
+
+        // "ー" sits in the katakana block but is how hiragana words write long vowels.
+        if (KatakanaOrKanji().IsMatch(answer.Replace("ー", "", StringComparison.Ordinal)))
+        {
+            input.inputFieldAnm.SetTrigger("nothiragana");
+            return false;
+        }
+
+        var snapshot = input.alreadyAnswer.ToArray();
+        if (WordsListContains(answer, snapshot) && GameManager.isBonusMode)
+        {
+            input.inputFieldAnm.SetTrigger("already");
+            input.showAlready = true;
+            input.falseShowAlready();
+            return false;
+        }
+
+        if (WordsListContains(answer, wordsList))
+        {
+            return true;
+        }
+
+        if (!input.showAlready)
+        {
+            input.inputFieldAnm.SetTrigger("incorrect");
+        }
+
+        return false;
+    }
+
+    public static bool WordsListContains(string answer, IReadOnlyList<string> wordsList)
+    {
+        var lowered = answer.ToLower(CultureInfo.CurrentCulture);
+        foreach (var entry in wordsList)
+        {
+            if (!HasSameInitialLetter(answer, entry))
+            {
+                continue;
+            }
+
+            if (string.Equals(entry.ToLower(CultureInfo.CurrentCulture), lowered, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool HasSameInitialLetter(string wordA, string wordB)
+    {
+        if (wordA.Length == 0 || wordB.Length == 0)
+        {
+            return false;
+        }
+
+        return wordA.ToLower(CultureInfo.CurrentCulture)[0] == wordB.ToLower(CultureInfo.CurrentCulture)[0];
+    }
+}

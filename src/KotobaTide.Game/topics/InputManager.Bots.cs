@@ -1,0 +1,74 @@
+using System.Globalization;
+using KotobaTide.Engine.Platform;
+using KotobaTide.Game.Arena;
+
+namespace KotobaTide.Game.Topics;
+
+public sealed partial class InputManager
+{
+    /// <summary>
+    /// Deals the computer opponents' words from the topic's bot list: distinct words, and exactly
+    /// one living opponent with the strictly shortest word (a tie is dealt again).
+    /// </summary>
+    public void AnswerBot()
+    {
+        var game = GameManager.instance!;
+        var list = getAnswerANSWER_Bot()!;
+        while (true)
+        {
+            for (var s = 0; s < 5; s++)
+            {
+                if (game.isDeath[s])
+                {
+                    inputedText[s].Transform.Parent!.GameObject.SetActive(false);
+                    continue;
+                }
+
+                if (s == 2)
+                {
+                    thisAnswerCharaNum[2] = 999;
+                    continue;
+                }
+
+                string word;
+                do
+                {
+                    word = list[GameRandom.Range(0, list.Count)];
+                }
+                while (answer_history.Contains(word));
+
+                answer_history.Add(word);
+                inputedText[s].Value = word;
+                charaNumText[s].Value = word.Length.ToString(CultureInfo.InvariantCulture);
+                thisAnswerCharaNum[s] = word.Length;
+            }
+
+            answer_history.Clear();
+
+            var min = int.MaxValue;
+            var holders = 0;
+            for (var s = 0; s < 5; s++)
+            {
+                if (s == 2 || game.isDeath[s])
+                {
+                    continue;
+                }
+
+                if (thisAnswerCharaNum[s] < min)
+                {
+                    min = thisAnswerCharaNum[s];
+                    holders = 1;
+                }
+                else if (thisAnswerCharaNum[s] == min)
+                {
+                    holders++;
+                }
+            }
+
+            if (holders <= 1)
+            {
+                return;
+            }
+        }
+    }
+}

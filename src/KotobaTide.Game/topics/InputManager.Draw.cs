@@ -1,0 +1,67 @@
+using KotobaTide.Engine.Platform;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Topics.Data;
+
+namespace KotobaTide.Game.Topics;
+
+public sealed partial class InputManager
+{
+    /// <summary>A new player's first four turns, by water rises seen.</summary>
+    private static readonly int[] OpeningTopics = [9, 12, 8, 1];
+
+    /// <summary>The next regular topic: random, no repeat within a cycle of all topics.</summary>
+    public int TargetGacha()
+    {
+        var n = TARGET_STR.Length;
+        var answered = PlayerPrefs.GetInt("AnsweredCount", 0);
+        var candidate = answered is >= 0 and < 4 ? OpeningTopics[answered] : GameRandom.Range(0, n);
+        while (Q_history.Contains(candidate))
+        {
+            candidate = GameRandom.Range(0, n);
+        }
+
+        Q_history.Add(candidate);
+        if (Q_history.Count >= n)
+        {
+            Q_history.Clear();
+        }
+
+        return candidate;
+    }
+
+    /// <summary>The next bonus topic, remembered at once.</summary>
+    public int BonusTargetGacha()
+    {
+        var n = BONUS_QUESTION_TITLE.Length;
+        int candidate;
+        do
+        {
+            candidate = GameRandom.Range(0, n);
+        }
+        while (Q_Bonus_history.Contains(candidate));
+
+        Q_Bonus_history.Add(candidate);
+        if (Q_Bonus_history.Count >= n)
+        {
+            Q_Bonus_history.Clear();
+        }
+
+        PrefsUtility.SaveList("Q_Bonus_history", Q_Bonus_history);
+        return candidate;
+    }
+
+    /// <summary>The accepted words of the current topic; none for an index outside its table.</summary>
+    public IReadOnlyList<string>? getAnswerANSWER_()
+    {
+        var table = GameManager.isBonusMode ? TopicTables.Bonus : TopicTables.Regular;
+        return nowTargetID >= 0 && nowTargetID < table.Count ? AnswerData.Find(table[nowTargetID].ListName) : null;
+    }
+
+    /// <summary>The opponents' words of the current regular topic; none outside the regular table.</summary>
+    public IReadOnlyList<string>? getAnswerANSWER_Bot()
+    {
+        var table = TopicTables.Regular;
+        return nowTargetID >= 0 && nowTargetID < table.Count ? AnswerData.Find(table[nowTargetID].BotListName!) : null;
+    }
+}

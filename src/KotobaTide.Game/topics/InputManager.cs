@@ -1,0 +1,94 @@
+using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Topics.Data;
+
+namespace KotobaTide.Game.Topics;
+
+/// <summary>
+/// Runs the answering part of every turn: shows the topic, opens the entry, judges and books the
+/// human's word, lets the opponents answer and hands every word to the stacking. It also owns
+/// the result and win buttons and the way to the next load of the match scene.
+/// </summary>
+public sealed partial class InputManager : Component
+{
+    public static readonly string[] TARGET_STR = [.. TopicTables.Regular.Select(r => r.Title)];
+    public static readonly string[] BONUS_QUESTION_TITLE = [.. TopicTables.Bonus.Select(r => r.Title)];
+
+    public static bool isToNextScene;
+    public static InputManager? instance;
+
+    public InputField inputField = null!;
+    public Animator inputFieldAnm = null!;
+    public Button passBtn = null!;
+    public GameObject OriginalKeyboardObj = null!;
+    public int nowTargetID;
+    public List<string> alreadyAnswer = [];
+    public Animator canvasAnm = null!;
+    public Text targetText = null!;
+    public Text[] inputedText = new Text[5];
+    public Text[] charaNumText = new Text[5];
+    public int bonusTurn;
+    public int answerTurn;
+    public List<int> Q_history = [];
+    public List<int> Q_Bonus_history = [];
+    public bool isAnsweringTime;
+    public bool showAlready;
+    public int[] thisAnswerCharaNum = new int[5];
+    public List<string> answer_history = [];
+
+    /// <summary>Raised whenever a turn opens its entry, for the autoplayer and tests.</summary>
+    public static event Action<InputManager>? TurnOpened;
+
+    private static bool UseSystemKeyboard => PlayerPrefs.GetInt("UseOriginalKeyboard", 0) == 0;
+
+    public override void Awake()
+    {
+        if (instance is not null && instance.GameObject.IsLive && instance != this)
+        {
+            GameObject.Destroy();
+            return;
+        }
+
+        instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public override void Start()
+    {
+        Q_history = LoadHistory("Q_history");
+        Q_Bonus_history = LoadHistory("Q_Bonus_history");
+
+        if (isToNextScene)
+        {
+            isToNextScene = false;
+            canvasAnm.Play("hideStartVector");
+        }
+
+        if (UseSystemKeyboard)
+        {
+            inputField.OnEndEdit += CheckInput;
+        }
+    }
+
+    /// <summary>A stored history that cannot be read starts an empty cycle; the stored value stays as it is.</summary>
+    private static List<int> LoadHistory(string key)
+    {
+        var list = PrefsUtility.LoadList(key);
+        if (list is null)
+        {
+            KotobaTide.Engine.Diagnostics.Debug.LogWarning($"{key} could not be read; a new topic cycle begins.");
+            return [];
+        }
+
+        return list;
+    }
+}

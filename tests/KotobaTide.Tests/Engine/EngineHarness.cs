@@ -1,0 +1,87 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.UI;
+
+namespace KotobaTide.Tests.Engine;
+
+/// <summary>A headless engine on a fixed 60 Hz virtual clock, with helpers to press and type as a player does.</summary>
+internal sealed class EngineHarness
+{
+    public const float Step = 1f / 60f;
+
+    public EngineHarness(int width = 1280, int height = 720)
+    {
+        GameEngine.RethrowExceptions = true;
+        Engine = new GameEngine(new KotobaTide.Engine.Platform.ScreenInfo(width, height));
+    }
+
+    public GameEngine Engine { get; }
+
+    public Scene LoadScene(string name, Action<Scene> build)
+    {
+        Engine.Scenes.Register(name, build);
+        Engine.Scenes.LoadScene(name);
+        Engine.Tick(Step);
+        return Engine.Scenes.ActiveScene;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.Tick(Step);
+        }
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void Seconds(double seconds)
+    {
+        var end = Engine.Time.Time + seconds - 1e-6;
+        while (Engine.Time.Time < end)
+        {
+            Engine.Tick(Step);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, failing after <paramref name="timeout"/> game seconds.</summary>
+    public void Until(Func<bool> condition, double timeout = 60, string? what = null)
+    {
+        var end = Engine.Time.Time + timeout;
+        while (!condition())
+        {
+            if (Engine.Time.Time > end)
+            {
+                throw new TimeoutException($"Not reached in {timeout} s of game time: {what ?? "condition"}");
+            }
+
+            Engine.Tick(Step);
+        }
+    }
+
+    /// <summary>Presses and releases the mouse over an element's centre, as a click does.</summary>
+    public void Click(RectTransform rect)
+    {
+        var at = UiSystem.CenterOf(rect);
+        Engine.Input.SetTouch(0, at, TouchPhase.Began);
+        Engine.Tick(Step);
+        Engine.Input.SetTouch(0, at, TouchPhase.Ended);
+        Engine.Tick(Step);
+    }
+
+    public void Click(Button button) => Click(button.GetComponent<RectTransform>()!);
+
+    public void Type(string text)
+    {
+        Engine.Input.Type(text);
+        Engine.Tick(Step);
+    }
+
+    public void Press(Key key)
+    {
+        Engine.Input.Press(key);
+        Engine.Tick(Step);
+    }
+
+    public static Vector2 Center(RectTransform rect) => UiSystem.CenterOf(rect);
+}

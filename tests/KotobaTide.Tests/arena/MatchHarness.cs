@@ -1,0 +1,77 @@
+using KotobaTide.Desktop;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.Platform;
+using KotobaTide.Game;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Topics;
+using KotobaTide.Tests.Engine;
+
+namespace KotobaTide.Tests.Arena;
+
+/// <summary>The whole game, headless, on saved progress in a fresh SQLite file.</summary>
+internal sealed class MatchHarness : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kotobatide-").FullName;
+    private readonly SqlitePreferenceStore _store;
+
+    public MatchHarness(int seed = 1, Action<IPreferenceStoreSeed>? seedPrefs = null)
+    {
+        GameManager.isBonusMode = false;
+        InputManager.isToNextScene = false;
+        GameRandom.Seed(seed);
+        _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
+        PlayerPrefs.Store = _store;
+        seedPrefs?.Invoke(new IPreferenceStoreSeed(_store));
+        Harness = new EngineHarness();
+        GameSetup.Register(Harness.Engine, new GameOptions());
+        Harness.Until(() => GameManager.instance is { IsStarted: true } && InputManager.instance is not null, 5, "the match scene");
+    }
+
+    public EngineHarness Harness { get; }
+    public GameManager Game => GameManager.instance!;
+    public InputManager Input => InputManager.instance!;
+
+    public KotobaTide.Engine.UI.Button ButtonNamed(string name) =>
+        Harness.Engine.Scenes.ActiveScene.Find(name)?.GetComponent<KotobaTide.Engine.UI.Button>() ?? throw new InvalidOperationException("no button " + name);
+
+    /// <summary>Presses start and waits for the first turn's entry to open.</summary>
+    public void StartMatch()
+    {
+        Harness.Click(ButtonNamed("StartBtn"));
+        Harness.Until(() => Input.inputField.IsFocused, 20, "the first turn");
+    }
+
+    /// <summary>Types a word into the answer field and presses Enter, as a player does.</summary>
+    public void Answer(string typed)
+    {
+        Harness.Until(() => Input.inputField.IsFocused, 20, "the answer field");
+        Harness.Type(typed);
+        Harness.Press(Key.Enter);
+    }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        PlayerPrefs.Store = new MemoryPreferenceStore();
+        GameEngine.RethrowExceptions = false;
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Stored values a test starts from.</summary>
+internal sealed class IPreferenceStoreSeed(SqlitePreferenceStore store)
+{
+    public IPreferenceStoreSeed Int(string key, int value)
+    {
+        store.SetInt(key, value);
+        return this;
+    }
+}

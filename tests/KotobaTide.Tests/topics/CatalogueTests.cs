@@ -1,0 +1,77 @@
+using KotobaTide.Game.Topics;
+using KotobaTide.Game.Topics.Data;
+
+namespace KotobaTide.Tests.Topics;
+
+public sealed class CatalogueTests
+{
+    public static TheoryData<string, int, string?, int> Rows()
+    {
+        var data = new TheoryData<string, int, string?, int>();
+        var seen = new HashSet<string>();
+        foreach (var row in TopicTables.Regular.Concat(TopicTables.Bonus))
+        {
+            if (seen.Add(row.ListName))
+            {
+                data.Add(row.ListName, row.ListSize, row.BotListName, row.BotListSize);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Every_list_has_its_size_and_is_hiragana_without_repeats(string listName, int size, string? botName, int botSize)
+    {
+        var list = AnswerData.Find(listName)!;
+        Assert.Equal(size, list.Count);
+        Assert.All(list, word => Assert.True(IsHiragana(word), $"{listName}: '{word}' is not hiragana"));
+        var repeats = list.GroupBy(w => w, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(repeats.All(KnownHomographs.Contains), $"{listName} repeats {string.Join("、", repeats)}");
+
+        if (botName is null)
+        {
+            return;
+        }
+
+        var bots = AnswerData.Find(botName)!;
+        Assert.Equal(botSize, bots.Count);
+        Assert.All(bots, word => Assert.Contains(word, list));
+        Assert.All(bots, word => Assert.InRange(word.Length, 1, 10));
+        Assert.True(bots.Select(w => w.Length).Distinct().Count() >= 3, $"{botName} needs words of three lengths");
+        Assert.True(bots.Distinct().Count() >= 4, $"{botName} needs four distinct words");
+    }
+
+    [Fact]
+    public void The_tables_hold_the_right_topics_and_the_special_lists_their_forms()
+    {
+        Assert.Equal(46, InputManager.TARGET_STR.Length);
+        Assert.Equal(70, InputManager.BONUS_QUESTION_TITLE.Length);
+        Assert.Equal(74, TopicTables.Regular.Concat(TopicTables.Bonus).Select(r => r.ListName).Distinct().Count());
+        Assert.Equal(7007, TopicTables.Regular.Concat(TopicTables.Bonus).DistinctBy(r => r.ListName).Sum(r => r.ListSize));
+        Assert.Equal(1810, TopicTables.Regular.Sum(r => r.BotListSize));
+        Assert.Equal("星座の名前", InputManager.TARGET_STR[31]);
+        Assert.Equal("都道府県の名前", InputManager.BONUS_QUESTION_TITLE[1]);
+
+        Assert.All(AnswerData.ANSWER_SEIZA, w => Assert.EndsWith("ざ", w, StringComparison.Ordinal));
+        Assert.All(AnswerData.ANSWER_SEIZA_BOT, w => Assert.EndsWith("ざ", w, StringComparison.Ordinal));
+        Assert.Equal(43, AnswerData.ANSWER_TODOUHU.Distinct().Count(w => w.EndsWith("けん", StringComparison.Ordinal) && w != "いばらぎけん"));
+        Assert.Subset(AnswerData.ANSWER_TODOUHU.ToHashSet(), new HashSet<string> { "とうきょう", "とうきょうと", "おおさか", "おおさかふ", "きょうと", "きょうとふ", "ほっかいどう", "いばらきけん", "いばらぎけん" });
+        Assert.All(AnswerData.ANSWER_3Creature, w => Assert.Equal(3, w.Length));
+        Assert.Subset(AnswerData.ANSWER_Noodles.ToHashSet(), new HashSet<string> { "すぱげてぃ", "すぱげってぃ" });
+        Assert.All(AnswerData.ANSWER_FromAKA, w => Assert.StartsWith("あか", w, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Lists_are_shared_and_cannot_be_changed_by_callers()
+    {
+        var list = AnswerData.ANSWER_FLOWER;
+        Assert.Same(list, AnswerData.Find("ANSWER_FLOWER"));
+        Assert.Throws<NotSupportedException>(() => ((IList<string>)list).Add("x"));
+    }
+
+    private static readonly HashSet<string> KnownHomographs = ["にどらん", "ちっぷ", "さりー"];
+
+    private static bool IsHiragana(string word) => word.Length > 0 && word.All(c => c is >= '\u3041' and <= '\u3096' or 'ー');
+}
