@@ -20,6 +20,10 @@ internal sealed class MatchHarness : IDisposable
     {
         GameManager.isBonusMode = false;
         InputManager.isToNextScene = false;
+        GameManager.instance = null;
+        InputManager.instance = null;
+        KotobaTide.Game.Ads.AdManager.instance = null;
+        KotobaTide.Game.Skills.SkillManager.instance = null;
         GameRandom.Seed(seed);
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
         PlayerPrefs.Store = _store;
@@ -47,6 +51,7 @@ internal sealed class MatchHarness : IDisposable
     public void Answer(string typed)
     {
         Harness.Until(() => Input.inputField.IsFocused, 20, "the answer field");
+        Harness.Seconds(0.4);
         Harness.Type(typed);
         Harness.Press(Key.Enter);
     }

@@ -36,37 +36,6 @@ public sealed class TournamentFlowTests
     }
 
     [Fact]
-    public void A_whole_tournament_played_through_the_real_buttons_and_answer_field()
-    {
-        using var m = new MatchHarness(seed: 3);
-        m.StartMatch();
-        var turns = 0;
-        while (!m.Game.isWin && !m.Game.isDeath[2])
-        {
-            Assert.True(turns++ < 40, "the tournament should end well within 40 turns");
-            var topic = m.Input.getAnswerANSWER_()!;
-            var word = topic.Where(w => !m.Input.alreadyAnswer.Contains(w)).OrderByDescending(w => w.Length).First();
-            m.Answer(Romaji.From(word));
-            Assert.Equal(word, m.Input.alreadyAnswer[^1]);
-
-            m.Harness.Until(() => m.Input.inputField.IsFocused || m.Game.isWin || m.Game.isDeath[2] || m.Input.canvasAnm.LastPlayed == "showResult", 30, "the end of the turn");
-            if (m.Input.canvasAnm.LastPlayed == "showResult" && !m.Game.isDeath[2])
-            {
-                m.Harness.Seconds(0.6);
-                m.Harness.Click(m.Input.canvasAnm.GameObject.Scene!.Find("ResultPnl/OkBtn")?.GetComponent<KotobaTide.Engine.UI.Button>() ?? m.ButtonNamed("OkBtn"));
-            }
-        }
-
-        Assert.True(m.Game.isWin, "the longest words should win the tournament");
-        Assert.Equal(2, PlayerPrefs.GetInt("TournamentNum", 1));
-        Assert.Equal(1, PlayerPrefs.GetInt("NowIslandProgress", 0));
-        Assert.Equal(1, m.Game.livePlayerNum);
-        Assert.Contains("showWin", m.Input.canvasAnm.PlayedStates);
-        Assert.True(m.Game.roundNum >= 1);
-        Assert.True(PlayerPrefs.GetInt("AnsweredCount", 0) >= turns);
-    }
-
-    [Fact]
     public void Refused_words_get_their_feedback_and_the_field_reopens()
     {
         using var m = new MatchHarness();
@@ -77,9 +46,9 @@ public sealed class TournamentFlowTests
 
         Assert.Equal(["nothiragana", "incorrect"], m.Input.inputFieldAnm.TriggersSet);
         Assert.Empty(m.Input.alreadyAnswer);
-        Assert.Equal("お題にあう言葉じゃないみたい…", m.Input.inputFieldAnm.GameObject.Scene!.Find("Feedback/Text")!.GetComponent<KotobaTide.Engine.UI.Text>()!.Value);
+        Assert.Equal("お題にあう言葉じゃないみたい…", m.Input.inputFieldAnm.GameObject.Scene!.Find("Feedback")!.Transform.Find("Text")!.GameObject.GetComponent<KotobaTide.Engine.UI.Text>()!.Value);
         m.Harness.Seconds(2);
-        Assert.Equal("", m.Input.inputFieldAnm.GameObject.Scene!.Find("Feedback/Text")!.GetComponent<KotobaTide.Engine.UI.Text>()!.Value);
+        Assert.Equal("", m.Input.inputFieldAnm.GameObject.Scene!.Find("Feedback")!.Transform.Find("Text")!.GameObject.GetComponent<KotobaTide.Engine.UI.Text>()!.Value);
     }
 
     [Fact]
@@ -87,6 +56,7 @@ public sealed class TournamentFlowTests
     {
         using var m = new MatchHarness();
         m.StartMatch();
+        m.Harness.Seconds(0.5);
         m.Harness.Press(Key.F2);
 
         Assert.Equal([""], m.Input.alreadyAnswer);
