@@ -42,7 +42,6 @@ internal static class CharacterAccessories
         Add(f.Model, "cape", MeshShape.Cube, f.Paint.Accessory, new(0f, 0.5f, 0.33f), new(0.56f, 0.54f, 0.04f), new(-10f, 0f, 0f));
         Add(f.Model, "collar", MeshShape.Cylinder, f.Paint.Accessory, new(0f, f.BodyTop - 0.04f, 0f), new(0.46f, 0.07f, 0.44f));
         Add(f.Model, "badge", MeshShape.Cylinder, CharacterPaint.Gold, new(0f, 0.5f, -0.35f), new(0.17f, 0.04f, 0.17f), new(90f, 0f, 0f));
-        Add(f.Head, "tuft", MeshShape.Cone, f.Paint.Main, new(0.03f, f.Skull.Top + 0.03f, 0f), new(0.12f, 0.16f, 0.12f), new(0f, 0f, -15f));
         Cheeks(f);
     }
 
@@ -159,7 +158,7 @@ internal static class CharacterAccessories
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var tag = side < 0 ? "L" : "R";
-            var tip = new Vector3(0.15f * side, top + 0.12f, 0f);
+            var tip = new Vector3(0.15f * side, top + 0.1f, 0f);
             Pole(f.Head, "antenna" + tag, f.Paint.Face, new(0.07f * side, top - 0.03f, 0f), tip, 0.035f);
             Add(f.Head, "antennaBall" + tag, MeshShape.Sphere, f.Paint.Accessory, tip + new Vector3(0f, 0.03f, 0f), new(0.1f, 0.1f, 0.1f));
         }
@@ -177,12 +176,13 @@ internal static class CharacterAccessories
 
     private static void WitchHat(CharacterFrame f)
     {
-        var hat = Pivot(f.Head, "hat", new(-0.1f, f.Skull.Top - 0.04f, 0f));
+        var hat = Pivot(f.Head, "hat", new(-0.1f, f.Skull.Top - 0.06f, 0f));
         hat.Transform.LocalEulerAngles = new(0f, 0f, 15f);
         Add(hat, "hatBrim", MeshShape.Cylinder, f.Paint.Accessory, Vector3.Zero, new(0.5f, 0.04f, 0.48f));
         Add(hat, "hatBand", MeshShape.Cylinder, f.Paint.Detail, new(0f, 0.04f, 0f), new(0.31f, 0.04f, 0.31f));
-        Add(hat, "hatTop", MeshShape.Cone, f.Paint.Accessory, new(0f, 0.15f, 0f), new(0.3f, 0.26f, 0.3f));
-        Add(f.Head, "mouth", MeshShape.Sphere, f.Paint.Detail, new(0f, 0.13f, f.Skull.Front(0f, 0.13f, -0.01f)), new(0.3f, 0.06f, 0.05f));
+        Add(hat, "hatTop", MeshShape.Cone, f.Paint.Accessory, new(0f, 0.14f, 0f), new(0.3f, 0.25f, 0.3f));
+        Add(f.Head, "mouth", MeshShape.Sphere, CharacterPaint.Pupil, new(0f, 0.13f, f.Skull.Front(0f, 0.13f, -0.01f)), new(0.3f, 0.07f, 0.05f));
+        Add(f.Head, "tooth", MeshShape.Cube, f.Paint.Face, new(0.04f, 0.15f, f.Skull.Front(0.04f, 0.15f, 0.01f)), new(0.06f, 0.05f, 0.03f));
     }
 
     private static void Bamboo(CharacterFrame f)

@@ -10,14 +10,12 @@ namespace KotobaTide.Game.Scenes;
 /// </summary>
 internal static class CharacterAnimations
 {
-    public static readonly string[] States = ["Idle", "Jump", "Land", "swim", "win", "CallPirates"];
-
     private static readonly Keys JumpSquash = new((0f, 1f), (0.08f, 0.78f), (0.18f, 1.12f), (0.32f, 0.97f), (0.4f, 1f));
     private static readonly Keys JumpHeight = new((0f, 0f), (0.08f, 0f), (0.22f, 0.45f), (0.4f, 0f));
     private static readonly Keys JumpArms = new((0f, 0f), (0.08f, -10f), (0.2f, 70f), (0.4f, 30f));
     private static readonly Keys LandSquash = new((0f, 1f), (0.08f, 0.84f), (0.18f, 1.05f), (0.3f, 1f));
     private static readonly Keys LandArms = new((0f, 30f), (0.08f, 45f), (0.3f, 0f));
-    private static readonly Keys CallRaise = new((0f, 0f), (0.15f, 145f), (0.85f, 145f), (1f, 0f));
+    private static readonly Keys CallRaise = new((0f, 0f), (0.15f, 125f), (0.85f, 125f), (1f, 0f));
     private static readonly Keys CallHop = new((0f, 0f), (0.25f, 0f), (0.35f, 0.15f), (0.45f, 0f), (0.55f, 0.15f), (0.65f, 0f));
 
     public static AnimatorController Controller(CharacterRig rig)
@@ -86,8 +84,9 @@ internal static class CharacterAnimations
     {
         p.Hop(0.5f * MathF.Sin(m.Phase * MathF.PI));
         p.Model = p.Model with { Turn = new Vector3(0f, 360f * m.Phase, 0f) };
-        var cheer = 150f + 12f * MathF.Sin(m.Phase * MathF.Tau * 3f);
-        p.Arms(cheer, cheer);
+        // Arms up in a V and a little forward, so the big head never hides them.
+        var cheer = 135f + 12f * MathF.Sin(m.Phase * MathF.Tau * 3f);
+        p.Arms(cheer, cheer, 15f, 15f);
         p.Legs(-25f * MathF.Sin(m.Phase * MathF.PI), -25f * MathF.Sin(m.Phase * MathF.PI));
     }
 
@@ -95,7 +94,8 @@ internal static class CharacterAnimations
     {
         var wave = 25f * MathF.Sin(m.Phase * MathF.Tau * 3f) * MathF.Sin(m.Phase * MathF.PI);
         var raise = CallRaise.At(m.Time);
-        p.Arms(raise + wave, raise - wave);
+        var forward = raise * 0.15f;
+        p.Arms(raise + wave, raise - wave, forward, forward);
         p.Hop(CallHop.At(m.Time));
         p.Head = p.Head with { Turn = new Vector3(-10f * MathF.Sin(m.Phase * MathF.PI), 15f * MathF.Sin(m.Phase * MathF.Tau), 0f) };
     }

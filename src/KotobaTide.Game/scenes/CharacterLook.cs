@@ -66,7 +66,7 @@ internal enum EyeStyle
     /// <summary>Dark pupils inside patches of the detail colour.</summary>
     Patched,
 
-    /// <summary>Triangles cut into a lantern face, glowing in the detail colour.</summary>
+    /// <summary>Dark triangles cut into a lantern face.</summary>
     Carved,
 
     /// <summary>A dark slit across a helmet.</summary>

@@ -103,8 +103,8 @@ internal static class CharacterParts
             case HeadShape.Pumpkin:
                 var pumpkin = new Skull(new(0f, 0.22f, 0f), new(0.78f, 0.52f, 0.62f), Flat: false);
                 Add(head, "skull", MeshShape.Sphere, paint.Face, pumpkin.Centre, pumpkin.Size);
-                Add(head, "lobeL", MeshShape.Sphere, paint.Face, pumpkin.Centre + new Vector3(-0.17f, 0f, 0f), new(0.44f, 0.54f, 0.6f));
-                Add(head, "lobeR", MeshShape.Sphere, paint.Face, pumpkin.Centre + new Vector3(0.17f, 0f, 0f), new(0.44f, 0.54f, 0.6f));
+                Add(head, "lobeL", MeshShape.Sphere, paint.Face, pumpkin.Centre + new Vector3(-0.17f, 0f, 0.03f), new(0.44f, 0.54f, 0.5f));
+                Add(head, "lobeR", MeshShape.Sphere, paint.Face, pumpkin.Centre + new Vector3(0.17f, 0f, 0.03f), new(0.44f, 0.54f, 0.5f));
                 Add(head, "stem", MeshShape.Cylinder, CharacterAccessories.Leaf, new(0.02f, pumpkin.Top + 0.04f, 0f), new(0.08f, 0.14f, 0.08f), new(0f, 0f, -12f));
                 return pumpkin;
             default:
@@ -141,7 +141,7 @@ internal static class CharacterParts
                     break;
                 case EyeStyle.Carved:
                     var cx = 0.15f * side;
-                    Add(head, "eye" + tag, MeshShape.Cone, paint.Detail, new(cx, EyeY, skull.Front(cx, EyeY, -0.01f)), new(0.15f, 0.13f, 0.05f));
+                    Add(head, "eye" + tag, MeshShape.Cone, CharacterPaint.Pupil, new(cx, EyeY, skull.Front(cx, EyeY, -0.01f)), new(0.15f, 0.13f, 0.05f));
                     break;
                 case EyeStyle.Visor:
                     if (side > 0)

@@ -12,7 +12,7 @@ public static class CharacterRoster
 {
     private static readonly CharacterLook[] Looks =
     [
-        new("マルマル", BodyShape.Round, HeadShape.Round, "#FFD23F", "#FFF3C4", "#FFD23F", Accessory.Cape, "#E63946") { Feet = "#E63946" },
+        new("マルマル", BodyShape.Round, HeadShape.Round, "#4DA8FF", "#E8F6FF", "#4DA8FF", Accessory.Cape, "#E63946") { Feet = "#E63946" },
         new("ペンギン", BodyShape.Round, HeadShape.Round, "#2E3A59", "#FFFFFF", "#2E3A59", Accessory.BowTie, "#E63946")
         {
             Feet = "#FF9F1C", Snout = Snout.Beak, Eyes = EyeStyle.Patched,
@@ -59,7 +59,7 @@ public static class CharacterRoster
         },
         new("カボチャ", BodyShape.Drum, HeadShape.Pumpkin, "#5A3D7A", "#7B5AA6", "#5A3D7A", Accessory.WitchHat, "#2E2240")
         {
-            Face = "#FF8C1A", Feet = "#2E2240", Eyes = EyeStyle.Carved, Snout = Snout.None, Detail = "#FFE066",
+            Face = "#FF8C1A", Feet = "#2E2240", Eyes = EyeStyle.Carved, Snout = Snout.None, Detail = "#FFC83D",
         },
         new("パンダ", BodyShape.Round, HeadShape.Round, "#FFFFFF", "#F2F2F2", "#26262E", Accessory.Bamboo, "#8BCB4E")
         {
