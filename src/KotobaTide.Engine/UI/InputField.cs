@@ -49,10 +49,10 @@ public sealed class InputField : Component
 
     public string Pending => _composer.Pending;
 
-    /// <summary>Gives the field the keyboard focus and starts editing.</summary>
+    /// <summary>Gives the field the keyboard focus and starts editing; a hidden or blocked field stays as it is.</summary>
     public void ActivateInputField()
     {
-        if (!Interactable || !IsActiveAndEnabled)
+        if (!Interactable || !IsActiveAndEnabled || !UiSystem.GroupsInteractable(GameObject) || !UiSystem.IsVisible(GameObject))
         {
             return;
         }

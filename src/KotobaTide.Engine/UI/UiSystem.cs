@@ -110,6 +110,20 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>True unless a canvas group above makes the element non-interactable (its fade does not matter).</summary>
+    internal static bool GroupsInteractable(GameObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (!g.Interactable || !g.BlocksRaycasts))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     internal static bool IsVisible(GameObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)

@@ -27,7 +27,7 @@ internal static class MainCanvasStates
         c.State("showTargetBGs", 0.5f)
             .Fade(P("answers"), false).Fade(P("rise"), false).Fade(P("topic"), true)
             .Slide(topicRect, topicRest + new Vector2(0, 160), topicRest)
-            .Fade(P("answer"), true, 0.15f);
+            .Fade(P("answer"), true);
         c.State("showTargetBGsBonus", 0.3f)
             .Fade(P("answers"), false).Fade(P("topic"), true).Fade(P("answer"), true, 0.05f);
         c.State("hideTargetBGs", 0.2f)

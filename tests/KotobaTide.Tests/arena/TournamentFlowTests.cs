@@ -36,6 +36,48 @@ public sealed class TournamentFlowTests
     }
 
     [Fact]
+    public void A_whole_tournament_played_through_the_real_buttons_and_answer_field()
+    {
+        using var m = new MatchHarness(seed: 3);
+        m.StartMatch();
+        var turns = 0;
+        while (true)
+        {
+            m.Harness.Until(() => m.Input.inputField.IsFocused || m.Game.isWin || m.Game.isDeath[2] || m.Input.canvasAnm.LastPlayed == "showResult", 30, "the next turn or a result");
+            if (m.Game.isWin || m.Game.isDeath[2])
+            {
+                break;
+            }
+
+            if (m.Input.canvasAnm.LastPlayed == "showResult")
+            {
+                m.Harness.Seconds(0.6);
+                m.Harness.Click(m.ButtonNamed("OkBtn"));
+                m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the result panel to close");
+                continue;
+            }
+
+            Assert.True(turns++ < 40, "the tournament should end well within 40 turns");
+            var topic = m.Input.getAnswerANSWER_()!;
+            var word = topic.Where(w => !m.Input.alreadyAnswer.Contains(w) && w.Length <= 12).OrderByDescending(w => w.Length).First();
+            m.Answer(Romaji.From(word));
+            Assert.Equal(word, m.Input.alreadyAnswer[^1]);
+            m.Harness.Until(() => !m.Input.isAnsweringTime, 20, "the stacks to land");
+            m.Harness.Seconds(0.5);
+        }
+
+        Assert.True(m.Game.isWin, "the longest words should win the tournament");
+        Assert.Equal(2, PlayerPrefs.GetInt("TournamentNum", 1));
+        Assert.Equal(1, PlayerPrefs.GetInt("NowIslandProgress", 0));
+        Assert.Equal(1, m.Game.livePlayerNum);
+        Assert.True(m.Game.roundNum >= 1);
+        Assert.Equal(turns, PlayerPrefs.GetInt("AnsweredCount", 0));
+        m.Harness.Seconds(2);
+        Assert.Contains("showWin", m.Input.canvasAnm.PlayedStates);
+        Assert.True(m.Game.IslandProgressBar.FillAmount >= 0.25f, "the bar grows to the new mark");
+    }
+
+    [Fact]
     public void Refused_words_get_their_feedback_and_the_field_reopens()
     {
         using var m = new MatchHarness();
