@@ -47,7 +47,8 @@ internal static class ArenaParts
     public static ObjectTemplate Shark(Func<Vector3> start) => new("SharkEat", root =>
     {
         root.Transform.Position = start();
-        root.AddComponent(new Collider { IsTrigger = true, Size = new Vector3(1.6f, 1.6f, 3.2f) });
+        // Only the jaws bite: a player on a neighbouring, higher stack must not be caught in passing.
+        root.AddComponent(new Collider { IsTrigger = true, Center = new Vector3(0, 0, 1.2f), Size = new Vector3(1.1f, 1.1f, 1.1f) });
         BuildSharkBody(root);
     });
 
