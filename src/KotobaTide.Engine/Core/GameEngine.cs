@@ -56,10 +56,10 @@ public sealed class GameEngine
         Time.Advance(realDeltaSeconds);
         Input.BeginFrame();
 
+        CollectComponents();
         Ui.ProcessInput();
         Physics.Step(Time.DeltaTime);
 
-        CollectComponents();
         foreach (var c in _frameComponents)
         {
             if (!c.IsStarted && c.IsAwake && c.IsActiveAndEnabled)
@@ -136,6 +136,21 @@ public sealed class GameEngine
     }
 
     public T? FindObjectOfType<T>() where T : class => FindObjectsOfType<T>().FirstOrDefault();
+
+    /// <summary>
+    /// Components of type <typeparamref name="T"/> on objects that were active when this frame began,
+    /// in hierarchy order: a cheap query for the frame's input and physics passes.
+    /// </summary>
+    public IEnumerable<T> ActiveComponentsOfType<T>() where T : class
+    {
+        foreach (var c in _frameComponents)
+        {
+            if (c is T t && !c.GameObject.IsDestroyed)
+            {
+                yield return t;
+            }
+        }
+    }
 
     internal void DestroyLater(GameObject obj, float delay)
     {

@@ -16,7 +16,7 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        foreach (var body in _engine.FindObjectsOfType<Rigidbody>().ToArray())
+        foreach (var body in _engine.ActiveComponentsOfType<Rigidbody>().ToArray())
         {
             if (body.IsActiveAndEnabled)
             {
@@ -25,7 +25,7 @@ public sealed class PhysicsWorld
         }
 
         _colliders.Clear();
-        foreach (var c in _engine.FindObjectsOfType<Collider>())
+        foreach (var c in _engine.ActiveComponentsOfType<Collider>())
         {
             if (c.IsActiveAndEnabled)
             {

@@ -21,7 +21,7 @@ public sealed class UiSystem
 
     /// <summary>Screen-space canvases in drawing order (lowest sort order first).</summary>
     public IEnumerable<Canvas> ScreenCanvases() =>
-        _engine.FindObjectsOfType<Canvas>()
+        _engine.ActiveComponentsOfType<Canvas>()
             .Where(c => c.RenderMode == CanvasRenderMode.ScreenSpace && c.IsActiveAndEnabled && c.Transform.Parent is null)
             .OrderBy(c => c.SortOrder);
 
@@ -252,7 +252,7 @@ public sealed class UiSystem
     private void UpdateHover(Vector2? pointer)
     {
         var hovered = pointer is { } p ? HitTest(p)?.GetComponentInParent<Button>() : null;
-        foreach (var b in _engine.FindObjectsOfType<Button>())
+        foreach (var b in _engine.ActiveComponentsOfType<Button>())
         {
             b.IsHovered = b == hovered && b.Interactable;
         }

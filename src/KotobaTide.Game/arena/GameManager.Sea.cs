@@ -91,6 +91,11 @@ public sealed partial class GameManager
 
         cameraTfm.SetParent(Transform);
         UpdateRanePos();
+        var ctrl = playerObj.GetComponent<PlayerCtrl>();
+        if (ctrl is not null)
+        {
+            Announce("taken by the shark: " + playerNameText[ctrl.playerID].Value);
+        }
 
         if (isDeath[2])
         {
