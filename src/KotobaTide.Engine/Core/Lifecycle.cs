@@ -59,23 +59,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void Safe(Component c, Action call)
-    {
-        if (GameEngine.RethrowExceptions)
-        {
-            call();
-            return;
-        }
-
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"{c.GetType().Name} on '{c.GameObject.Name}': {e}");
-        }
-    }
+    public static void Safe(Component c, Action call) => Safe($"{c.GetType().Name} on '{c.GameObject.Name}'", call);
 
     public static void Safe(string what, Action call)
     {

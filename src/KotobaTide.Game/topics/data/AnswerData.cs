@@ -146,25 +146,12 @@ public static class AnswerData
         return list;
     }
 
-    internal static string[] ReadLines(string resourceBaseName)
+    internal static string[] ReadLines(string resourceBaseName) =>
+        KotobaTide.Game.Foundation.EmbeddedLines.Read($"topics.data.{resourceBaseName}.txt") ?? Missing(resourceBaseName);
+
+    private static string[] Missing(string name)
     {
-        using var stream = typeof(AnswerData).Assembly.GetManifestResourceStream($"topics.data.{resourceBaseName}.txt");
-        if (stream is null)
-        {
-            KotobaTide.Engine.Diagnostics.Debug.LogError($"Word list {resourceBaseName} is missing from the game data.");
-            return [];
-        }
-
-        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line)
-        {
-            if (line.Length > 0)
-            {
-                lines.Add(line);
-            }
-        }
-
-        return [.. lines];
+        KotobaTide.Engine.Diagnostics.Debug.LogError($"Word list {name} is missing from the game data.");
+        return [];
     }
 }
