@@ -215,7 +215,7 @@ public sealed class GameEngine
 
     private void Collect(GameObject obj)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.DestroyPending)
         {
             return;
         }

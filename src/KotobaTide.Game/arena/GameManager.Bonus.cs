@@ -120,6 +120,7 @@ public sealed partial class GameManager
         bonusStageClearFlag = true;
         Debug.Log("ボーナスステージクリア！");
         Milestone?.Invoke("bonus stage cleared");
+        Debug.Log("bonus stage cleared: +" + (GetCharaCount != PlayerObjPre.Length ? "character " + thisBonusCharaNum.ToString(CultureInfo.InvariantCulture) : "no character left to win"));
 
         if (GetCharaCount != PlayerObjPre.Length)
         {

@@ -33,11 +33,7 @@ public sealed class AutoPlayer : Component
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
         Animator.AnyStatePlayed += (_, _) => Progress();
         InputManager.TurnOpened += OnTurnOpened;
-        GameManager.Milestone += line =>
-        {
-            Debug.Log("[auto] " + line);
-            Progress();
-        };
+        GameManager.Milestone += _ => Progress();
     }
 
     public override void OnDestroy() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;

@@ -21,7 +21,7 @@ public sealed class FadeManager : Component
     /// <summary>The surviving fade manager, searched for in the loaded scenes when none is known yet.</summary>
     public static FadeManager? Instance(GameEngine engine)
     {
-        if (instance is { GameObject.IsDestroyed: false })
+        if (instance is { GameObject.IsDestroyed: false } && instance.GameObject.Engine == engine)
         {
             return instance;
         }

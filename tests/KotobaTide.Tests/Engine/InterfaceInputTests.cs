@@ -1,0 +1,166 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.UI;
+
+namespace KotobaTide.Tests.Engine;
+
+public sealed class InterfaceInputTests
+{
+    private static readonly Vector2 Outside = new(1200, 650);
+
+    private readonly EngineHarness _h = new();
+    private readonly List<string> _clicks = [];
+
+    [Fact]
+    public void A_button_clicks_once_per_press_released_over_it()
+    {
+        Button ok = null!;
+        _h.LoadScene("Click", s => ok = UiFixture.Button(UiFixture.Canvas(s, "Canvas"), "Ok", 100, 100, 200, 100, _clicks));
+        var over = new Vector2(200, 150);
+        var input = _h.Engine.Input;
+
+        _h.Click(ok);
+        Assert.Equal(["Ok"], _clicks);
+
+        input.SetTouch(0, over, TouchPhase.Began);
+        _h.Frames(1);
+        Assert.True(ok.IsPressed);
+        input.SetTouch(0, Outside, TouchPhase.Ended);
+        _h.Frames(1);
+        Assert.False(ok.IsPressed);
+
+        input.SetTouch(0, Outside, TouchPhase.Began);
+        _h.Frames(1);
+        input.SetTouch(0, over, TouchPhase.Ended);
+        _h.Frames(1);
+
+        // A second finger lifting over the button does not finish the first finger's press.
+        input.SetTouch(1, over, TouchPhase.Began);
+        _h.Frames(1);
+        input.SetTouch(0, over, TouchPhase.Ended);
+        _h.Frames(1);
+        Assert.Equal(["Ok"], _clicks);
+
+        // Held for a while and dragged off and back: still one click on release.
+        input.SetTouch(1, Outside, TouchPhase.Moved);
+        _h.Frames(20);
+        input.SetTouch(1, over, TouchPhase.Ended);
+        _h.Frames(3);
+        Assert.Equal(["Ok", "Ok"], _clicks);
+        Assert.Equal(2, ok.ClickCount);
+    }
+
+    [Theory]
+    [InlineData(200f, 200f, "Back")]
+    [InlineData(150f, 150f, "Badge")]
+    [InlineData(400f, 200f, "Front")]
+    [InlineData(650f, 200f, "Popup")]
+    [InlineData(900f, 200f, null)]
+    public void The_topmost_element_in_drawing_order_takes_the_hit(float x, float y, string? clicked)
+    {
+        _h.LoadScene("Stack", s =>
+        {
+            // Created first but sorted above the base canvas.
+            var overlay = UiFixture.Canvas(s, "Overlay", sortOrder: 1);
+            UiFixture.Button(overlay, "Popup", 600, 100, 200, 200, _clicks);
+
+            var root = UiFixture.Canvas(s, "Base");
+            var back = UiFixture.Button(root, "Back", 100, 100, 400, 200, _clicks);
+            UiFixture.Button(back.GameObject, "Badge", 20, 20, 60, 60, _clicks);
+            UiFixture.Button(root, "Front", 300, 100, 400, 200, _clicks);
+            var caption = root.CreateChild("Caption");
+            caption.AddComponent<RectTransform>().Stretch();
+            caption.AddComponent(new Text { Value = "drawn over everything, but lets hits through" });
+        });
+
+        _h.ClickAt(new Vector2(x, y));
+
+        Assert.Equal(clicked is null ? [] : [clicked], _clicks);
+    }
+
+    [Theory]
+    [InlineData(true, true, 1f, "Front")]
+    [InlineData(false, true, 1f, null)]
+    [InlineData(true, false, 1f, "Back")]
+    [InlineData(false, false, 1f, "Back")]
+    [InlineData(true, true, 0f, "Back")]
+    public void A_canvas_group_decides_whether_its_buttons_or_those_behind_take_the_press(bool interactable, bool blocksRaycasts, float alpha, string? clicked)
+    {
+        _h.LoadScene("Group", s =>
+        {
+            var root = UiFixture.Canvas(s, "Canvas");
+            UiFixture.Button(root, "Back", 100, 100, 400, 200, _clicks);
+            var dialog = UiFixture.Rect(root, "Dialog", 100, 100, 400, 200).GameObject;
+            dialog.AddComponent(new CanvasGroup { Interactable = interactable, BlocksRaycasts = blocksRaycasts, Alpha = alpha });
+            UiFixture.Button(dialog, "Front", 0, 0, 400, 200, _clicks).IsDefault = true;
+        });
+
+        _h.ClickAt(new Vector2(300, 200));
+        Assert.Equal(clicked is null ? [] : [clicked], _clicks);
+
+        _clicks.Clear();
+        _h.Press(Key.Enter);
+        Assert.Equal(clicked == "Front" ? ["Front"] : [], _clicks);
+    }
+
+    [Fact]
+    public void Enter_presses_the_default_button_until_Tab_gives_another_the_focus()
+    {
+        Button a = null!;
+        _h.LoadScene("Keys", s =>
+        {
+            var root = UiFixture.Canvas(s, "Canvas");
+            a = UiFixture.Button(root, "A", 100, 100, 100, 100, _clicks);
+            UiFixture.Button(root, "B", 300, 100, 100, 100, _clicks).IsDefault = true;
+            UiFixture.Button(root, "Hidden", 500, 100, 100, 100, _clicks).GameObject.SetActive(false);
+            UiFixture.Button(root, "Off", 700, 100, 100, 100, _clicks).Interactable = false;
+            UiFixture.Button(root, "C", 900, 100, 100, 100, _clicks);
+        });
+
+        _h.Press(Key.Enter);
+        _h.Press(Key.Space);
+        Assert.Equal(["B", "B"], _clicks);
+
+        _clicks.Clear();
+        _h.Press(Key.Tab);
+        Assert.True(a.HasKeyboardFocus);
+        _h.Press(Key.Enter);
+        _h.Press(Key.Tab);
+        _h.Press(Key.Tab);
+        _h.Press(Key.Enter);
+        _h.Press(Key.Tab);
+        _h.Press(Key.Space);
+        Assert.Equal(["A", "C", "A"], _clicks);
+
+        // Pointing anywhere takes the focus away from the keyboard again.
+        _clicks.Clear();
+        _h.ClickAt(Outside);
+        _h.Press(Key.Enter);
+        Assert.Equal(["B"], _clicks);
+    }
+
+    [Theory]
+    [InlineData(Key.F2, "Hint")]
+    [InlineData(Key.F11, "Screen")]
+    [InlineData(Key.F12, "Debug")]
+    public void A_function_key_presses_the_visible_button_it_is_the_shortcut_of(Key key, string clicked)
+    {
+        _h.LoadScene("Shortcuts", s =>
+        {
+            var root = UiFixture.Canvas(s, "Canvas");
+            UiFixture.Button(root, "Hint", 100, 100, 100, 100, _clicks).Shortcut = Key.F2;
+            UiFixture.Button(root, "Screen", 300, 100, 100, 100, _clicks).Shortcut = Key.F11;
+            UiFixture.Button(root, "Debug", 500, 100, 100, 100, _clicks).Shortcut = Key.F12;
+
+            // Drawn above the visible one with the same key, but hidden.
+            var hidden = UiFixture.Button(root, "HiddenHint", 700, 100, 100, 100, _clicks);
+            hidden.Shortcut = Key.F2;
+            hidden.GameObject.SetActive(false);
+        });
+
+        _h.Press(key);
+
+        Assert.Equal([clicked], _clicks);
+    }
+}
