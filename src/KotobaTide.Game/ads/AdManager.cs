@@ -81,8 +81,9 @@ public sealed class AdManager : Component
                     return;
                 }
 
-                // Nothing loaded: the bonus variant hands back to the round at once.
-                continuation();
+                // Nothing loaded: the round goes on at once; the continuation belongs to a shown ad.
+                Debug.Log("読み込めてません！");
+                InputManager.instance?.OpenKeyboard();
                 return;
             }
         }
