@@ -1,0 +1,32 @@
+namespace KotobaTide.CommandLine;
+
+/// <summary>How the desktop program was asked to run, as read from its command line.</summary>
+internal sealed record DesktopOptions
+{
+    /// <summary>Folder of the saved progress and the settings file.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>No window: the frame loop runs on a virtual clock as fast as it goes.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Seed of the game's random source, for a repeatable run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Game time per real second.</summary>
+    public float Speed { get; init; } = 1f;
+
+    /// <summary>Folder that receives a screenshot whenever the match screen changes state.</summary>
+    public string? CaptureDir { get; init; }
+
+    /// <summary>Seconds of game time after which the program quits; 0 quits after the first frame shown.</summary>
+    public double? QuitAfter { get; init; }
+
+    /// <summary>File that every debug log line is appended to.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>The computer plays the human's part.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Print how long the first frame took to appear, then quit.</summary>
+    public bool MeasureStartup { get; init; }
+}

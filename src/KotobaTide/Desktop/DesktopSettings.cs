@@ -1,0 +1,11 @@
+namespace KotobaTide.Desktop;
+
+/// <summary>The player's settings of the desktop program, kept in settings.json in the data folder.</summary>
+internal sealed record DesktopSettings
+{
+    /// <summary>A font file to draw the game with, optionally with ":index" for a face of a collection; null: find a Japanese system font.</summary>
+    public string? Font { get; init; }
+
+    /// <summary>Shows the fade manager's debug overlay.</summary>
+    public bool DebugOverlay { get; init; }
+}

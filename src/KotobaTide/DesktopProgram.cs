@@ -1,0 +1,133 @@
+using System.Globalization;
+using KotobaTide.CommandLine;
+using KotobaTide.Desktop;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Engine.Platform;
+using KotobaTide.Game;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Hosting;
+using KotobaTide.Rendering;
+
+namespace KotobaTide;
+
+/// <summary>Puts the program together from its options: log, settings, saved progress, the game, and a host.</summary>
+internal static class DesktopProgram
+{
+    /// <summary>Exit code when no Japanese font can be found.</summary>
+    public const int NoJapaneseFont = 3;
+
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        DesktopLog log;
+        try
+        {
+            log = new DesktopLog(options.LogFile, error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The log file {options.LogFile} cannot be opened: {e.Message}");
+            return DesktopCommandLine.UsageError;
+        }
+
+        using (log)
+        {
+            try
+            {
+                return RunGame(options, output, error);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"The program stopped on an unexpected error: {e}");
+                return 1;
+            }
+        }
+    }
+
+    private static int RunGame(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var settings = SettingsFile.Load(options.DataDir);
+
+        FontFace? font = null;
+        if (!options.Headless)
+        {
+            font = JapaneseFontFinder.Find(settings.Font, GlyphProbe.DrawsJapanese);
+            if (font is null)
+            {
+                error.WriteLine(JapaneseFontFinder.MissingFontMessage(SettingsFile.PathIn(options.DataDir)));
+                return NoJapaneseFont;
+            }
+        }
+
+        if (options.Seed is { } seed)
+        {
+            GameRandom.Seed(seed);
+        }
+
+        using var store = new SqlitePreferenceStore(Path.Combine(options.DataDir, "progress.db"));
+        PlayerPrefs.Store = store;
+
+        GameEngine.RethrowExceptions = false;
+        var engine = new GameEngine(new ScreenInfo(WindowHost.DefaultWidth, WindowHost.DefaultHeight));
+        engine.Time.TimeScale = options.Speed;
+        if (options.Headless)
+        {
+            HeadlessHost.UseVirtualClock(engine);
+        }
+
+        GameSetup.Register(engine, new GameOptions { Autoplay = options.Autoplay, DebugOverlay = settings.DebugOverlay });
+
+        var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
+        if (font is { } face)
+        {
+            return WindowHost.Run(engine, new WindowRun(face, control)
+            {
+                CaptureDir = options.CaptureDir,
+                MeasureStartup = options.MeasureStartup,
+                Output = output,
+            });
+        }
+
+        return RunHeadless(engine, control, options, output);
+    }
+
+    private static int RunHeadless(GameEngine engine, RunControl control, DesktopOptions options, TextWriter output)
+    {
+        if (options.CaptureDir is not null)
+        {
+            Debug.LogWarning("Screenshots need a window; --capture is ignored with --headless.");
+        }
+
+        var code = HeadlessHost.Run(engine, control, () =>
+        {
+            if (!options.MeasureStartup)
+            {
+                return null;
+            }
+
+            output.WriteLine(StartupTimer.Report(StartupTimer.SinceProcessStart()));
+            return 0;
+        });
+
+        if (code == 0 && !options.MeasureStartup)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Stopped after {engine.Time.Time:0.0} s of game time; tournament {PlayerPrefs.GetInt("TournamentNum", 1)}, island {PlayerPrefs.GetInt("NowIslandID", 0)}, coins {PlayerPrefs.GetInt("CoinNum", 0)}."));
+        }
+
+        return code;
+    }
+
+    /// <summary>Exit code 1 once the autoplayer reports that nothing moves the game on any more.</summary>
+    private static int? StuckGame(TextWriter error)
+    {
+        if (GameSetup.AutoPlayer?.StuckReason is not { } reason)
+        {
+            return null;
+        }
+
+        error.WriteLine("The game got stuck: " + reason);
+        return 1;
+    }
+}

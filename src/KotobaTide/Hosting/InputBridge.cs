@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Text;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+using Raylib_cs;
+
+namespace KotobaTide.Hosting;
+
+/// <summary>What the program itself does with a frame's keys.</summary>
+internal readonly record struct HostKeys(bool ToggleFullscreen, bool Capture);
+
+/// <summary>
+/// Hands the window's input to the engine before each frame: the mouse as finger 0, further touch
+/// points as fingers 1 and up, typed characters, and the keys the game reacts to (with key repeat
+/// for editing and arrows). Positions go to the engine in pixels from the bottom left.
+/// </summary>
+internal sealed class InputBridge
+{
+    private static readonly (KeyboardKey Key, Key EngineKey, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Tab, Key.Tab, true),
+        (KeyboardKey.Space, Key.Space, false),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.F2, Key.F2, false),
+        (KeyboardKey.F11, Key.F11, false),
+        (KeyboardKey.F12, Key.F12, false),
+    ];
+
+    private readonly Dictionary<int, (int Finger, Vector2 Position)> _touches = [];
+    private readonly StringBuilder _typed = new();
+    private Vector2 _lastMouse;
+
+    public HostKeys Feed(GameEngine engine, int screenHeight)
+    {
+        var input = engine.Input;
+        var raw = Raylib.GetMousePosition();
+        var mouse = new Vector2(raw.X, screenHeight - raw.Y);
+        input.PointerPosition = mouse;
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.SetTouch(0, mouse, TouchPhase.Began);
+        }
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.SetTouch(0, mouse, TouchPhase.Ended);
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse)
+        {
+            input.SetTouch(0, mouse, TouchPhase.Moved);
+        }
+
+        _lastMouse = mouse;
+        FeedTouchPoints(engine, screenHeight);
+
+        _typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
+            {
+                _typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (_typed.Length > 0)
+        {
+            input.Type(_typed.ToString());
+        }
+
+        foreach (var (key, engineKey, repeats) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key))
+            {
+                input.Press(engineKey);
+            }
+        }
+
+        return new HostKeys(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.F12));
+    }
+
+    /// <summary>Touch screens report every finger; the first one is already the mouse.</summary>
+    private void FeedTouchPoints(GameEngine engine, int screenHeight)
+    {
+        var count = Raylib.GetTouchPointCount();
+        var seen = new HashSet<int>();
+        for (var i = 1; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var raw = Raylib.GetTouchPosition(i);
+            var position = new Vector2(raw.X, screenHeight - raw.Y);
+            seen.Add(id);
+            if (_touches.TryGetValue(id, out var known))
+            {
+                if (known.Position != position)
+                {
+                    engine.Input.SetTouch(known.Finger, position, TouchPhase.Moved);
+                    _touches[id] = (known.Finger, position);
+                }
+            }
+            else
+            {
+                var finger = FreeFinger();
+                _touches[id] = (finger, position);
+                engine.Input.SetTouch(finger, position, TouchPhase.Began);
+            }
+        }
+
+        foreach (var (id, (finger, position)) in _touches.ToArray())
+        {
+            if (!seen.Contains(id))
+            {
+                engine.Input.SetTouch(finger, position, TouchPhase.Ended);
+                _touches.Remove(id);
+            }
+        }
+    }
+
+    private int FreeFinger()
+    {
+        var finger = 1;
+        while (_touches.Values.Any(t => t.Finger == finger))
+        {
+            finger++;
+        }
+
+        return finger;
+    }
+}

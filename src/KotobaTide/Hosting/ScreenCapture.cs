@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Rendering;
+using Raylib_cs;
+
+namespace KotobaTide.Hosting;
+
+/// <summary>
+/// Saves screenshots into the capture folder: the first frame (with the render check beside it),
+/// a shot each time the main canvas animator plays a state, and one on F12. Shots are read from
+/// the frame just drawn, before it is shown.
+/// </summary>
+internal sealed class ScreenCapture : IDisposable
+{
+    public const string FirstFrameFile = "first-frame.png";
+    private const string MainCanvas = "MainCanvas";
+
+    private readonly string _folder;
+    private readonly GlyphAtlas _atlas;
+    private readonly List<string> _requests = [];
+    private bool _firstDone;
+    private int _count;
+
+    public ScreenCapture(string folder, GlyphAtlas atlas)
+    {
+        _folder = folder;
+        _atlas = atlas;
+        Directory.CreateDirectory(folder);
+        Animator.AnyStatePlayed += OnStatePlayed;
+    }
+
+    public void RequestManual() => _requests.Add("F12");
+
+    /// <summary>Call after the frame has been drawn and before it is shown; true when a shot was saved.</summary>
+    public bool AfterDraw()
+    {
+        if (_firstDone && _requests.Count == 0)
+        {
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!_firstDone)
+            {
+                _firstDone = true;
+                Save(image, FirstFrameFile);
+                File.WriteAllText(Path.Combine(_folder, RenderCheck.FileName), RenderCheck.Report(_atlas));
+            }
+
+            string? saved = null;
+            foreach (var request in _requests)
+            {
+                var name = string.Create(CultureInfo.InvariantCulture, $"{++_count:D4}-{SafeName(request)}.png");
+                if (saved is null)
+                {
+                    Save(image, name);
+                    saved = name;
+                }
+                else
+                {
+                    // Several states in one frame show the same picture.
+                    File.Copy(Path.Combine(_folder, saved), Path.Combine(_folder, name), overwrite: true);
+                }
+            }
+        }
+        finally
+        {
+            _requests.Clear();
+            Raylib.UnloadImage(image);
+        }
+
+        return true;
+    }
+
+    public void Dispose() => Animator.AnyStatePlayed -= OnStatePlayed;
+
+    private void OnStatePlayed(Animator animator, string state)
+    {
+        if (animator.Name == MainCanvas)
+        {
+            _requests.Add(state);
+        }
+    }
+
+    private void Save(Image image, string name)
+    {
+        var path = Path.Combine(_folder, name);
+        if (!Raylib.ExportImage(image, path))
+        {
+            Debug.LogError($"Screenshot {path} could not be written.");
+        }
+    }
+
+    private static string SafeName(string state)
+    {
+        var sb = new StringBuilder();
+        foreach (var ch in state)
+        {
+            sb.Append(char.IsLetterOrDigit(ch) || ch is '-' or '_' ? ch : '_');
+        }
+
+        return sb.Length == 0 ? "state" : sb.ToString();
+    }
+}

@@ -1,0 +1,134 @@
+using KotobaTide.Desktop;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Rendering;
+using Raylib_cs;
+
+namespace KotobaTide.Hosting;
+
+/// <summary>What a windowed run needs besides the engine.</summary>
+internal sealed record WindowRun(FontFace Font, RunControl Control)
+{
+    public string? CaptureDir { get; init; }
+    public bool MeasureStartup { get; init; }
+    public TextWriter Output { get; init; } = Console.Out;
+}
+
+/// <summary>
+/// The game in a resizable window: each frame it reads the window's input into the engine, ticks
+/// the engine with the real frame time, then draws the scene.
+/// </summary>
+internal static class WindowHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "ことばタイド";
+
+    private const string NoWindow = "The window could not be opened: no display was found (--headless runs without one).";
+
+    public static int Run(GameEngine engine, WindowRun run)
+    {
+        if (!DisplayCheck.CanOpenWindow())
+        {
+            Debug.LogError(NoWindow);
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError(NoWindow);
+            return 1;
+        }
+
+        try
+        {
+            PrepareWindow();
+            using var atlas = new GlyphAtlas(run.Font, GlyphSet.Initial());
+            using var capture = run.CaptureDir is { } dir ? new ScreenCapture(dir, atlas) : null;
+            return Loop(engine, run, atlas, capture);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void PrepareWindow()
+    {
+        // Escape belongs to the game (it clears unconfirmed romaji), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(360, 360);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(Math.Max(60, refresh));
+
+        // The scene's coordinates are mirrored on their way to the window library, which flips triangle
+        // winding, and 2D shapes are drawn in either winding: nothing relies on back-face culling.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetClipPlanes(CameraView.NearPlane, 2000.0);
+        Rlgl.SetLineWidth(2f);
+    }
+
+    private static int Loop(GameEngine engine, WindowRun run, GlyphAtlas atlas, ScreenCapture? capture)
+    {
+        using var renderer = new SceneRenderer(engine, atlas);
+        var input = new InputBridge();
+        var guard = new FrameGuard();
+        var first = true;
+        var stalled = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            if (width > 0 && height > 0)
+            {
+                // A minimised window may report no size; the layout keeps the last real one.
+                engine.Screen.Resize(width, height);
+            }
+
+            var keys = input.Feed(engine, height);
+            if (keys.ToggleFullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            if (keys.Capture)
+            {
+                capture?.RequestManual();
+            }
+
+            // Building the font atlas or saving a screenshot holds a frame up; the game should not
+            // see that pause as time that passed (a jump of a third of a second at every screenshot).
+            var delta = stalled ? Math.Min(Raylib.GetFrameTime(), HeadlessHost.FixedStep) : Raylib.GetFrameTime();
+            guard.Run("frame", () => engine.Tick(delta));
+
+            var builds = atlas.Builds;
+            var saved = false;
+            Raylib.BeginDrawing();
+            guard.Run("drawing", () => renderer.Draw(width, height));
+            guard.Run("capture", () => saved = capture?.AfterDraw() ?? false);
+            Raylib.EndDrawing();
+            stalled = saved || atlas.Builds != builds;
+
+            if (first)
+            {
+                first = false;
+                if (run.MeasureStartup)
+                {
+                    run.Output.WriteLine(StartupTimer.Report(StartupTimer.SinceProcessStart()));
+                    return 0;
+                }
+            }
+
+            if (run.Control.IsDone(engine, out var exitCode))
+            {
+                return exitCode;
+            }
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,54 @@
+using KotobaTide.Engine.Core;
+using Raylib_cs;
+
+namespace KotobaTide.Rendering;
+
+/// <summary>
+/// Draws one frame of the engine's scene: the sky, the 3D world with its labels, the
+/// screen-space interface and the immediate-mode overlay, in that order. It only reads the scene.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly GameEngine _engine;
+    private readonly GlyphAtlas _atlas;
+    private readonly WorldPainter _world;
+    private readonly WorldCanvasPainter _worldCanvases;
+    private readonly ScreenCanvasPainter _screenCanvases;
+    private readonly ImmediateGuiPainter _gui;
+
+    public SceneRenderer(GameEngine engine, GlyphAtlas atlas)
+    {
+        _engine = engine;
+        _atlas = atlas;
+        var text = new TextPainter(atlas);
+        var graphics = new GraphicPainter(engine, text);
+        _world = new WorldPainter(engine);
+        _worldCanvases = new WorldCanvasPainter(engine, graphics);
+        _screenCanvases = new ScreenCanvasPainter(engine, graphics);
+        _gui = new ImmediateGuiPainter(engine, text);
+    }
+
+    /// <summary>Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(int width, int height)
+    {
+        GlyphCollector.Collect(_engine, _atlas);
+        _atlas.Commit();
+
+        var sky = _engine.Scenes.ActiveScene.RenderSettings;
+        Raylib.ClearBackground(sky.SkyBottom.ToRaylib(1f));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, sky.SkyTop.ToRaylib(1f), sky.SkyBottom.ToRaylib(1f));
+
+        if (CameraView.Find(_engine, (float)width / Math.Max(height, 1)) is { } view)
+        {
+            Raylib.BeginMode3D(view.Camera);
+            _world.Draw(view);
+            _worldCanvases.Draw(view, width, height);
+            Raylib.EndMode3D();
+        }
+
+        _screenCanvases.Draw(height);
+        _gui.Draw();
+    }
+
+    public void Dispose() => _world.Dispose();
+}

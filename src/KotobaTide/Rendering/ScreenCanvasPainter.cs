@@ -1,0 +1,27 @@
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.UI;
+using Raylib_cs;
+
+namespace KotobaTide.Rendering;
+
+/// <summary>Draws the screen-space canvases in their order, each graphic at its laid-out rectangle.</summary>
+internal sealed class ScreenCanvasPainter(GameEngine engine, GraphicPainter painter)
+{
+    public void Draw(int screenHeight)
+    {
+        foreach (var canvas in engine.Ui.ScreenCanvases())
+        {
+            foreach (var graphic in UiSystem.DrawOrder(canvas))
+            {
+                if (graphic.GetComponent<RectTransform>() is not { } rect)
+                {
+                    continue;
+                }
+
+                // Layout rectangles grow up from the bottom left; the window's pixels grow down from the top left.
+                var r = rect.ScreenRect;
+                painter.Draw(graphic, new Rectangle(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height), rect.PixelScale.Y);
+            }
+        }
+    }
+}

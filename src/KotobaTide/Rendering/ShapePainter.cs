@@ -1,0 +1,152 @@
+using System.Numerics;
+using KotobaTide.Engine.UI;
+using Raylib_cs;
+using Color = KotobaTide.Engine.Core.Color;
+
+namespace KotobaTide.Rendering;
+
+/// <summary>Draws the procedural sprite shapes into a pixel rectangle (top left origin).</summary>
+internal static class ShapePainter
+{
+    /// <summary>Colour of coins and keys whose image is left white.</summary>
+    public static readonly Color Gold = Color.FromHex("#F5C542");
+
+    public static void Draw(SpriteShape shape, Rectangle r, Color color, Sprite? sprite, double time)
+    {
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
+        switch (shape)
+        {
+            case SpriteShape.RoundedRect:
+                var roundness = Math.Clamp(2f * (sprite?.CornerRadius ?? 0.25f), 0f, 1f);
+                Raylib.DrawRectangleRounded(r, roundness, 12, color.ToRaylib());
+                break;
+            case SpriteShape.Circle:
+                FillEllipse(Center(r), r.Width / 2f, r.Height / 2f, color);
+                break;
+            case SpriteShape.Coin:
+                DrawCoin(r, color);
+                break;
+            case SpriteShape.Key:
+                DrawKey(r, color);
+                break;
+            case SpriteShape.Star:
+                DrawStar(Center(r), Math.Min(r.Width, r.Height) / 2f, color);
+                break;
+            case SpriteShape.Wave:
+                DrawWave(r, color, sprite?.Accent ?? Color.White, time);
+                break;
+            default:
+                Raylib.DrawRectangleRec(r, color.ToRaylib());
+                break;
+        }
+    }
+
+    /// <summary>A filled ellipse from float coordinates, so moving discs do not jump from pixel to pixel.</summary>
+    public static void FillEllipse(Vector2 center, float rx, float ry, Color color, int segments = 40)
+    {
+        var c = color.ToRaylib();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = 2f * MathF.PI * i / segments;
+            var a1 = 2f * MathF.PI * (i + 1) / segments;
+            Rlgl.Vertex2f(center.X, center.Y);
+            Rlgl.Vertex2f(center.X + MathF.Cos(a1) * rx, center.Y + MathF.Sin(a1) * ry);
+            Rlgl.Vertex2f(center.X + MathF.Cos(a0) * rx, center.Y + MathF.Sin(a0) * ry);
+        }
+
+        Rlgl.End();
+    }
+
+    private static void DrawCoin(Rectangle r, Color gold)
+    {
+        var center = Center(r);
+        var radius = Math.Min(r.Width, r.Height) / 2f;
+        FillEllipse(center, radius, radius, gold.Scaled(0.72f));
+        FillEllipse(center, radius * 0.84f, radius * 0.84f, gold);
+        FillEllipse(center, radius * 0.56f, radius * 0.56f, Color.Lerp(gold, Color.White.WithAlpha(gold.A), 0.35f));
+        FillEllipse(center - new Vector2(radius * 0.3f, radius * 0.3f), radius * 0.14f, radius * 0.14f, Color.White.WithAlpha(gold.A * 0.7f));
+    }
+
+    private static void DrawKey(Rectangle r, Color color)
+    {
+        // Drawn in a square centred in the rectangle: a ring for the bow, a shaft and two teeth.
+        var side = Math.Min(r.Width, r.Height);
+        var x = r.X + (r.Width - side) / 2f;
+        var y = r.Y + (r.Height - side) / 2f;
+        var c = color.ToRaylib();
+        FillEllipse(new Vector2(x + side * 0.28f, y + side * 0.5f), side * 0.24f, side * 0.24f, color);
+        FillEllipse(new Vector2(x + side * 0.28f, y + side * 0.5f), side * 0.1f, side * 0.1f, color.Scaled(0.55f));
+        Raylib.DrawRectangleRec(new Rectangle(x + side * 0.48f, y + side * 0.43f, side * 0.46f, side * 0.14f), c);
+        Raylib.DrawRectangleRec(new Rectangle(x + side * 0.7f, y + side * 0.55f, side * 0.08f, side * 0.16f), c);
+        Raylib.DrawRectangleRec(new Rectangle(x + side * 0.84f, y + side * 0.55f, side * 0.1f, side * 0.22f), c);
+    }
+
+    private static void DrawStar(Vector2 center, float outer, Color color)
+    {
+        var inner = outer * 0.45f;
+        var c = color.ToRaylib();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < 10; i++)
+        {
+            var p0 = StarPoint(center, i, i % 2 == 0 ? outer : inner);
+            var p1 = StarPoint(center, i + 1, i % 2 == 0 ? inner : outer);
+            Rlgl.Vertex2f(center.X, center.Y);
+            Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.Vertex2f(p0.X, p0.Y);
+        }
+
+        Rlgl.End();
+    }
+
+    private static Vector2 StarPoint(Vector2 center, int i, float radius)
+    {
+        var angle = -MathF.PI / 2f + i * MathF.PI / 5f;
+        return center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+    }
+
+    private static void DrawWave(Rectangle r, Color color, Color accent, double time)
+    {
+        const int strips = 32;
+        var phase = (float)(time * 2.0 % (2.0 * Math.PI));
+        var c = color.ToRaylib();
+        var crest = new Vector2[strips + 1];
+        for (var i = 0; i <= strips; i++)
+        {
+            var u = (float)i / strips;
+            var top = r.Y + r.Height * (0.3f + 0.12f * MathF.Sin(u * 4f * MathF.PI + phase));
+            crest[i] = new Vector2(r.X + u * r.Width, top);
+        }
+
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var bottom = r.Y + r.Height;
+        for (var i = 0; i < strips; i++)
+        {
+            var a = crest[i];
+            var b = crest[i + 1];
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(a.X, bottom);
+            Rlgl.Vertex2f(b.X, bottom);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, bottom);
+            Rlgl.Vertex2f(b.X, b.Y);
+        }
+
+        Rlgl.End();
+        var foam = accent.WithAlpha(accent.A * color.A).ToRaylib();
+        var thickness = Math.Max(1.5f, r.Height * 0.04f);
+        for (var i = 0; i < strips; i++)
+        {
+            Raylib.DrawLineEx(crest[i], crest[i + 1], thickness, foam);
+        }
+    }
+
+    private static Vector2 Center(Rectangle r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+}
