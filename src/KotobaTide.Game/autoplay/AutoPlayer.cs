@@ -71,19 +71,28 @@ public sealed class AutoPlayer : Component
             return;
         }
 
-        var buttons = Engine.Ui.UsableButtons();
-        if (buttons.Count == 0)
+        var choice = Choose(Engine.Ui.UsableButtons());
+        if (choice is null)
         {
+            _seen = null;
             return;
         }
 
-        var choice = Choose(buttons);
-        if (choice is null)
+        // Give each screen a moment on display before pressing, as a player reads it.
+        if (choice != _seen)
+        {
+            _seen = choice;
+            _seenAt = now;
+        }
+
+        if (now - _seenAt < ReadingSeconds)
         {
             return;
         }
 
         Debug.Log("[auto] press " + choice.Name);
+        _pressedWatch |= choice.Name == "WatchBtn";
+        _seen = null;
         Press(choice.GetComponent<RectTransform>()!);
         Wait(1.2);
     }
@@ -92,23 +101,27 @@ public sealed class AutoPlayer : Component
     {
         Button? Named(string name) => buttons.LastOrDefault(b => b.Name == name);
 
-        // The offer of a character for a video: accept or decline at random.
+        // The offer of a character for a video: accept or decline, decided once per offer.
         if (Named("WatchBtn") is { } watch && Named("CloseBtn") is { } close)
         {
-            if (GameRandom.Value < 0.5f && !_triedVideo)
+            // After a video that could not be shown, close the offer.
+            if (_pressedWatch)
             {
-                _triedVideo = true;
-                return watch;
+                return close;
             }
 
-            _triedVideo = false;
-            return close;
+            return _seen == watch || _seen == close ? _seen : GameRandom.Value < 0.5f ? watch : close;
         }
 
+        _pressedWatch = false;
         return buttons.LastOrDefault(b => b.IsDefault && b.Name is "StartBtn" or "OkBtn" or "LeaveBtn" or "BackBtn" or "CloseBtn");
     }
 
-    private bool _triedVideo;
+    private bool _pressedWatch;
+    private Button? _seen;
+    private double _seenAt;
+
+    private const double ReadingSeconds = 1.5;
 
     private void AnswerTurn(InputManager input)
     {

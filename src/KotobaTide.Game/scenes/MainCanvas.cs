@@ -98,11 +98,11 @@ internal static class MainCanvas
         // Title: the game's name, the name box and the two buttons.
         var title = Stretch(safe, "TitlePnl");
         panels["title"] = Group(title, true);
-        var logo = Node(title, "Logo", new(0.5f, 1f), new(0, -120), new(900, 150), new(0.5f, 1f));
+        var logo = Node(title, "Logo", new(0.5f, 1f), new(0, -96), new(900, 140), new(0.5f, 1f));
         Label(logo, "Text", "ことばタイド", 110, Paper, outline: true).Outline = new OutlineEffect { Color = Sea, Radius = 4 };
-        var sub = Node(title, "Subtitle", new(0.5f, 1f), new(0, -262), new(900, 50), new(0.5f, 1f));
-        Label(sub, "Text", "お題にそって言葉をつみあげろ！しずんだらサメのえじき！", 30, Color.White, outline: true);
-        var nameBox = Node(title, "NameBox", new(0.5f, 0f), new(0, 230), new(520, 76), new(0.5f, 0.5f));
+        var sub = Node(title, "Subtitle", new(0.5f, 0f), new(0, 6), new(1000, 40), new(0.5f, 0f));
+        Label(sub, "Text", "お題にそって言葉をつみあげろ！しずんだらサメのえじき！", 26, Color.White, outline: true);
+        var nameBox = Node(title, "NameBox", new(0.5f, 0f), new(0, 212), new(480, 68), new(0.5f, 0.5f));
         Panel(nameBox, Paper, SpriteShape.RoundedRect, 0.4f);
         var nameCaption = Node(nameBox, "Caption", new(0f, 0.5f), new(-12, 0), new(150, 60), new(1, 0.5f));
         Label(nameCaption, "Text", "なまえ", 30, Color.White, TextAnchor.MiddleRight, outline: true);
@@ -110,8 +110,8 @@ internal static class MainCanvas
         var namePlaceholder = Label(nameBox, "Placeholder", "なまえを入力", 30, Ink.WithAlpha(0.4f));
         var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = 8 });
         nameInput.Composer = new Keyboard.RomajiComposer();
-        var start = Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 110), new(300, 100), Accent, actions.Start, isDefault: true);
-        var chara = Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 110), new(220, 100), Sea, actions.Chara, shortcut: null);
+        var start = Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 105), new(300, 96), Accent, actions.Start, isDefault: true);
+        var chara = Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 105), new(220, 96), Sea, actions.Chara, shortcut: null);
 
         // Opening: the opponents-joined counter and the start wipe.
         var joinedObj = Node(safe, "Joined", new(0.5f, 0.5f), new(0, 120), new(420, 120));
@@ -154,21 +154,21 @@ internal static class MainCanvas
         keyboardPanel.SetActive(false);
 
         // Answer rows: one per player, the opponents' rows in their own panel.
-        var rows = Node(safe, "InputedBGs", new(0f, 0.5f), new(20, -20), new(420, 330), new(0, 0.5f));
+        var rows = Node(safe, "InputedBGs", new(0f, 0.5f), new(10, -10), new(300, 250), new(0, 0.5f));
         panels["answers"] = Group(rows, false);
-        var enemyRows = Node(rows, "EnemyInputedWrap", new(0, 0), Vector2.Zero, new(420, 330), new(0, 0));
+        var enemyRows = Node(rows, "EnemyInputedWrap", new(0, 0), Vector2.Zero, new(300, 250), new(0, 0));
         var words = new Text[5];
         var counts = new Text[5];
         for (var s = 0; s < 5; s++)
         {
             var parent = s == 2 ? rows : enemyRows;
-            var row = Node(parent, "Row" + s, new(0, 1), new(0, -s * 64), new(420, 58), new(0, 1));
+            var row = Node(parent, "Row" + s, new(0, 1), new(0, -s * 50), new(300, 46), new(0, 1));
             Panel(row, s == 2 ? Accent.WithAlpha(0.92f) : Ink.WithAlpha(0.72f), SpriteShape.RoundedRect, 0.4f);
-            var wordObj = Node(row, "Word", new(0, 0.5f), new(14, 0), new(310, 54), new(0, 0.5f));
-            words[s] = Label(wordObj, "Text", "", 32, Color.White, TextAnchor.MiddleLeft);
-            var countObj = Node(row, "Count", new(1, 0.5f), new(-8, 0), new(80, 50), new(1, 0.5f));
+            var wordObj = Node(row, "Word", new(0, 0.5f), new(12, 0), new(222, 44), new(0, 0.5f));
+            words[s] = Label(wordObj, "Text", "", 26, Color.White, TextAnchor.MiddleLeft);
+            var countObj = Node(row, "Count", new(1, 0.5f), new(-6, 0), new(60, 38), new(1, 0.5f));
             Panel(countObj, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f);
-            counts[s] = Label(countObj, "Text", "", 30, Ink);
+            counts[s] = Label(countObj, "Text", "", 24, Ink);
         }
 
         // Banners: the rising sea, the bonus title and the end of the bonus time.
@@ -190,8 +190,11 @@ internal static class MainCanvas
         Label(cleared, "Text", "ラウンド突破！", 64, Accent, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 3 };
         var lost = Node(result, "DefeatTitle", new(0.5f, 1), new(0, -30), new(600, 110), new(0.5f, 1));
         Label(lost, "Text", "サメに食べられた…", 58, Sea, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 3 };
-        var roundObj = Node(result, "RoundText", new(0.5f, 0.5f), new(0, 0), new(600, 70));
+        // The round line belongs to the cleared title, the consolation line to the defeat title.
+        var roundObj = Node(cleared, "RoundText", new(0.5f, 0f), new(0, -60), new(600, 70), new(0.5f, 1f));
         var round = Label(roundObj, "Text", "", 44, Ink);
+        var lostSub = Node(lost, "Sub", new(0.5f, 0f), new(0, -60), new(600, 70), new(0.5f, 1f));
+        Label(lostSub, "Text", "つぎはもっと長い言葉でがんばろう！", 34, Ink);
         var resultOk = Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
 
         // Win panel.
@@ -212,8 +215,8 @@ internal static class MainCanvas
         var change = Node(skills, "ChangeBonusOdaiBtn", new(0.5f, 1), new(0, -260), new(120, 120), new(0.5f, 1));
         skills.SetActive(false);
 
-        var hint = Node(safe, "DoubleTapText", new(0.5f, 0), new(0, 170), new(900, 40));
-        var hintText = Label(hint, "Text", "Enterで決定・Tabで選択・F11で全画面", 24, Color.White.WithAlpha(0.85f), outline: true);
+        var hint = Node(answerBar, "DoubleTapText", new(0.5f, 0), new(-90, -30), new(900, 28));
+        var hintText = Label(hint, "Text", "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面", 20, Color.White.WithAlpha(0.85f), outline: true);
         _ = hintText;
 
         var flight = Node(safe, "CoinFlightStart", new(0.5f, 0.5f), Vector2.Zero, new(10, 10));

@@ -96,6 +96,36 @@ public static class MainScene
         game.GetCharaCanvas = results.GetCharaCanvas;
         game.BonusClearCanvasAnm = results.BonusClearCanvasAnm;
         game.MovieToCharaAnm = results.MovieToCharaAnm;
+        results.BonusClearCanvasAnm.StatePlayed += state =>
+        {
+            if (state == "showBonusClear")
+            {
+                game.GetCharaPos.GameObject.SetActive(false);
+            }
+        };
+
+        // Until a tournament sets up its island, the bar shows the stored island; the bonus stage keeps it so,
+        // and climbs its tower off the shore of that island.
+        var icons = IslandSet.Icons();
+        var island = Math.Clamp(PlayerPrefs.GetInt("NowIslandID", 0), 0, icons.Length - 2);
+        ui.IslandIcons[0].Sprite = icons[island];
+        ui.IslandIcons[1].Sprite = icons[island + 1];
+        if (GameManager.isBonusMode)
+        {
+            var scenery = game.IslandObjPre[island].Build();
+            if (island == 5)
+            {
+                scenery.Transform.SetParent(game.waterTfm, worldPositionStays: false);
+            }
+            else
+            {
+                scene.Add(scenery);
+            }
+
+            game.WaterMR.Material = game.WaterMrl[island];
+            scene.RenderSettings.SkyTop = game.SkyboxMrl[island].Top;
+            scene.RenderSettings.SkyBottom = game.SkyboxMrl[island].Horizon;
+        }
     }
 
     private static ObjectTemplate CoinTemplate() => new("MoveCoin", coin =>
@@ -110,13 +140,14 @@ public static class MainScene
 
         var camera = scene.Create("Main Camera");
         camera.AddComponent(new Camera { FieldOfView = 55 });
-        camera.Transform.Position = new Vector3(0, 2.4f, -6.2f);
-        camera.Transform.LookAt(new Vector3(0, 1.2f, 0));
+        camera.Transform.Position = new Vector3(0, 1.5f, -6.2f);
+        camera.Transform.LookAt(new Vector3(0, 0.88f, 0));
         game.cameraTfm = camera.Transform;
         game.initCameraTfm = Marker(arena, "InitCamera", new Vector3(0, 7.5f, -13.5f), new Vector3(0, 3.2f, 4f));
         game.bonusCameraTfm = Marker(arena, "BonusCamera", new Vector3(-0.8f, 15.5f, -10.5f), new Vector3(-4.8f, 13.2f, 0.5f));
-        game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos");
-        game.GetCharaPos = CameraChild(camera, "GetCharaPos");
+        // Shown characters stand in front of the camera, above the panels at the bottom of the screen.
+        game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos", new Vector3(0, -0.35f, 5.0f));
+        game.GetCharaPos = CameraChild(camera, "GetCharaPos", new Vector3(0, -0.7f, 5.5f));
 
         game.cubeTemplate = Block();
         game.enemyCubeMaterial = EnemyBlock;
@@ -162,7 +193,7 @@ public static class MainScene
         // The sea: its surface, the trigger that players fall into, and the shark waiting below.
         var sea = scene.Create("Sea");
         sea.Transform.Position = new Vector3(0, -0.6f, 0);
-        var surface = Mesh(sea, "Surface", MeshShape.Plane, IslandSet.WaterLooks()[0], Vector3.Zero, new Vector3(220, 1, 220));
+        var surface = Mesh(sea, "Surface", MeshShape.Plane, IslandSet.WaterLooks()[0], Vector3.Zero, new Vector3(900, 1, 900));
         var water = sea.CreateChild("Water");
         water.AddComponent(new Collider { IsTrigger = true, Center = new Vector3(0, -10f, 0), Size = new Vector3(220, 20, 220) });
         game.waterTfm = sea.Transform;
@@ -247,10 +278,10 @@ public static class MainScene
         return marker.Transform;
     }
 
-    private static Transform CameraChild(GameObject camera, string name)
+    private static Transform CameraChild(GameObject camera, string name, Vector3 position)
     {
         var pos = camera.CreateChild(name);
-        pos.Transform.LocalPosition = new Vector3(0, -1.0f, 3.8f);
+        pos.Transform.LocalPosition = position;
         pos.Transform.LocalEulerAngles = new Vector3(0, 0, 0);
         return pos.Transform;
     }

@@ -10,7 +10,8 @@ namespace KotobaTide.Hosting;
 /// <summary>
 /// Saves screenshots into the capture folder: the first frame (with the render check beside it),
 /// a shot each time the main canvas animator plays a state, and one on F12. Shots are read from
-/// the frame just drawn, before it is shown.
+/// the frame just drawn, before it is shown. A state's shot waits a moment, so that the screen
+/// shows the state rather than the instant it began.
 /// </summary>
 internal sealed class ScreenCapture : IDisposable
 {
@@ -19,7 +20,11 @@ internal sealed class ScreenCapture : IDisposable
 
     private readonly string _folder;
     private readonly GlyphAtlas _atlas;
-    private readonly List<string> _requests = [];
+    /// <summary>Frames a state's shot waits, about half a second at the usual frame rates.</summary>
+    private const int SettleFrames = 24;
+
+    private readonly List<(string Name, long Due)> _requests = [];
+    private long _frame;
     private bool _firstDone;
     private int _count;
 
@@ -31,12 +36,14 @@ internal sealed class ScreenCapture : IDisposable
         Animator.AnyStatePlayed += OnStatePlayed;
     }
 
-    public void RequestManual() => _requests.Add("F12");
+    public void RequestManual() => _requests.Add(("F12", _frame));
 
     /// <summary>Call after the frame has been drawn and before it is shown; true when a shot was saved.</summary>
     public bool AfterDraw()
     {
-        if (_firstDone && _requests.Count == 0)
+        _frame++;
+        var due = _requests.Where(r => r.Due <= _frame).ToList();
+        if (_firstDone && due.Count == 0)
         {
             return false;
         }
@@ -53,7 +60,7 @@ internal sealed class ScreenCapture : IDisposable
             }
 
             string? saved = null;
-            foreach (var request in _requests)
+            foreach (var (request, _) in due)
             {
                 var name = string.Create(CultureInfo.InvariantCulture, $"{++_count:D4}-{SafeName(request)}.png");
                 if (saved is null)
@@ -70,7 +77,7 @@ internal sealed class ScreenCapture : IDisposable
         }
         finally
         {
-            _requests.Clear();
+            _requests.RemoveAll(r => r.Due <= _frame);
             Raylib.UnloadImage(image);
         }
 
@@ -83,7 +90,7 @@ internal sealed class ScreenCapture : IDisposable
     {
         if (animator.Name == MainCanvas)
         {
-            _requests.Add(state);
+            _requests.Add((state, _frame + SettleFrames));
         }
     }
 

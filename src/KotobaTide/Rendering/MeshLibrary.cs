@@ -6,7 +6,7 @@ namespace KotobaTide.Rendering;
 /// <summary>The built-in shapes uploaded to the graphics card once, plus a finely divided plane for the sea.</summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    private const int WaterDivisions = 64;
+    private const int WaterDivisions = 160;
 
     private readonly Dictionary<MeshShape, Mesh> _shapes = [];
 
