@@ -80,6 +80,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>An interface trigger area of this object began to touch <paramref name="other"/>.</summary>
+    public virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public virtual void OnApplicationPause(bool paused)
     {

@@ -11,6 +11,7 @@ public sealed class PhysicsWorld
     private readonly GameEngine _engine;
     private readonly HashSet<(Collider, Collider)> _touching = [];
     private readonly List<Collider> _colliders = [];
+    private readonly HashSet<(Collider2D, Collider2D)> _touching2D = [];
 
     internal PhysicsWorld(GameEngine engine) => _engine = engine;
 
@@ -68,6 +69,46 @@ public sealed class PhysicsWorld
 
         _touching.Clear();
         _touching.UnionWith(now);
+        Step2D();
+    }
+
+    private void Step2D()
+    {
+        var areas = _engine.ActiveComponentsOfType<Collider2D>().Where(c => c.IsActiveAndEnabled).ToList();
+        var now = new HashSet<(Collider2D, Collider2D)>();
+        for (var i = 0; i < areas.Count; i++)
+        {
+            for (var j = i + 1; j < areas.Count; j++)
+            {
+                if ((areas[i].IsBody || areas[j].IsBody) && areas[i].Overlaps(areas[j]))
+                {
+                    now.Add((areas[i], areas[j]));
+                }
+            }
+        }
+
+        foreach (var (a, b) in now)
+        {
+            if (!_touching2D.Contains((a, b)))
+            {
+                Notify2D(a, b);
+                Notify2D(b, a);
+            }
+        }
+
+        _touching2D.Clear();
+        _touching2D.UnionWith(now);
+    }
+
+    private static void Notify2D(Collider2D self, Collider2D other)
+    {
+        foreach (var c in self.GameObject.Components.ToArray())
+        {
+            if (c.IsActiveAndEnabled && !self.GameObject.IsDestroyed)
+            {
+                Lifecycle.Safe(c, () => c.OnTriggerEnter2D(other));
+            }
+        }
     }
 
     private static void Notify(Collider self, Collider other)
