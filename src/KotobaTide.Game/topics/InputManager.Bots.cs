@@ -10,6 +10,23 @@ public sealed partial class InputManager
     /// Deals the computer opponents' words from the topic's bot list: distinct words, and exactly
     /// one living opponent with the strictly shortest word (a tie is dealt again).
     /// </summary>
+    /// <summary>The row object that holds both labels of a slot.</summary>
+    private KotobaTide.Engine.Core.GameObject RowOf(int slot)
+    {
+        for (var t = inputedText[slot].Transform.Parent; t is not null; t = t.Parent)
+        {
+            for (var c = charaNumText[slot].Transform.Parent; c is not null; c = c.Parent)
+            {
+                if (c == t)
+                {
+                    return t.GameObject;
+                }
+            }
+        }
+
+        return inputedText[slot].GameObject;
+    }
+
     public void AnswerBot()
     {
         var game = GameManager.instance!;
@@ -20,7 +37,7 @@ public sealed partial class InputManager
             {
                 if (game.isDeath[s])
                 {
-                    inputedText[s].Transform.Parent!.GameObject.SetActive(false);
+                    RowOf(s).SetActive(false);
                     continue;
                 }
 

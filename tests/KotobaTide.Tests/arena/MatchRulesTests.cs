@@ -123,7 +123,12 @@ public sealed class MatchRulesTests
             Assert.Equal(living.Length, living.Select(s => m.Input.inputedText[s].Value).Distinct().Count());
             Assert.All(living, s => Assert.Contains(m.Input.inputedText[s].Value, m.Input.getAnswerANSWER_Bot()!));
             Assert.Equal(999, m.Input.thisAnswerCharaNum[2]);
-            Assert.All(Enumerable.Range(0, 5).Where(s => m.Game.isDeath[s]), s => Assert.False(m.Input.inputedText[s].Transform.Parent!.GameObject.ActiveSelf));
+            Assert.All(Enumerable.Range(0, 5).Where(s => m.Game.isDeath[s]), s =>
+            {
+                Assert.False(m.Input.inputedText[s].GameObject.ActiveInHierarchy);
+                Assert.False(m.Input.charaNumText[s].GameObject.ActiveInHierarchy);
+            });
+            Assert.All(living, s => Assert.True(m.Input.charaNumText[s].GameObject.ActiveInHierarchy));
         }
     }
 
