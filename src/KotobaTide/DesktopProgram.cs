@@ -67,6 +67,7 @@ internal static class DesktopProgram
 
         using var store = new SqlitePreferenceStore(Path.Combine(options.DataDir, "progress.db"));
         PlayerPrefs.Store = store;
+        KotobaTide.Game.Arena.GameManager.ReviewService = new DesktopReviewService();
 
         GameEngine.RethrowExceptions = false;
         var engine = new GameEngine(new ScreenInfo(WindowHost.DefaultWidth, WindowHost.DefaultHeight));
