@@ -24,6 +24,12 @@ public sealed class Canvas : Component
     /// <summary>0 fits the width, 1 fits the height, between blends logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Scales so that the whole reference resolution always fits the window (the canvas grows in the
+    /// other direction); a portrait window then shows the landscape layout whole, with room above and below.
+    /// </summary>
+    public bool Expand { get; set; }
+
     public int SortOrder { get; set; }
 
     /// <summary>World units per canvas unit, for world-space canvases.</summary>
@@ -39,6 +45,11 @@ public sealed class Canvas : Component
             }
 
             var screen = Engine.Screen;
+            if (Expand)
+            {
+                return MathF.Min(screen.Width / ReferenceResolution.X, screen.Height / ReferenceResolution.Y);
+            }
+
             var logW = MathF.Log2(screen.Width / ReferenceResolution.X);
             var logH = MathF.Log2(screen.Height / ReferenceResolution.Y);
             return MathF.Pow(2f, logW + (logH - logW) * MatchWidthOrHeight);

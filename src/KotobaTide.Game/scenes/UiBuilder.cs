@@ -17,7 +17,7 @@ internal static class UiBuilder
     public static GameObject Canvas(Scene scene, string name, int sortOrder = 0)
     {
         var obj = scene.Create(name);
-        obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        obj.AddComponent(new Canvas { SortOrder = sortOrder, Expand = true });
         obj.AddComponent<RectTransform>();
         return obj;
     }
