@@ -97,32 +97,11 @@ public sealed class UiSystem
         return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
 
-    internal static bool GroupsAllow(GameObject obj)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (!g.Interactable || !g.BlocksRaycasts || g.Alpha <= 0.01f))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    /// <summary>True unless a canvas group above blocks the element, is not interactable, or is faded out.</summary>
+    internal static bool GroupsAllow(GameObject obj) => !AnyGroup(obj, g => !g.Interactable || !g.BlocksRaycasts || g.Alpha <= 0.01f);
 
     /// <summary>True unless a canvas group above makes the element non-interactable (its fade does not matter).</summary>
-    internal static bool GroupsInteractable(GameObject obj)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (!g.Interactable || !g.BlocksRaycasts))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    internal static bool GroupsInteractable(GameObject obj) => !AnyGroup(obj, g => !g.Interactable || !g.BlocksRaycasts);
 
     internal static bool IsVisible(GameObject obj)
     {
@@ -137,17 +116,20 @@ public sealed class UiSystem
         return true;
     }
 
-    private static bool GroupsBlock(GameObject obj)
+    /// <summary>True unless a canvas group above lets pointer hits through (interactable or not).</summary>
+    private static bool GroupsBlock(GameObject obj) => !AnyGroup(obj, g => !g.BlocksRaycasts || g.Alpha <= 0.01f);
+
+    private static bool AnyGroup(GameObject obj, Func<CanvasGroup, bool> test)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && (!g.BlocksRaycasts || g.Alpha <= 0.01f))
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && test(g))
             {
-                return false;
+                return true;
             }
         }
 
-        return true;
+        return false;
     }
 
     internal void ProcessInput()

@@ -97,24 +97,11 @@ public sealed partial class GameManager
             NowIslandProgress = 0;
         }
 
-        if (NowIslandID == 5)
-        {
-            Instantiate(IslandObjPre[NowIslandID], waterTfm, worldPositionStays: false);
-        }
-        else
-        {
-            Instantiate(IslandObjPre[NowIslandID]);
-        }
-
+        ShowIslandScenery(NowIslandID);
         if (NowIslandID == 3)
         {
             Instantiate(ToudaiBoatPre, waterTfm, worldPositionStays: false);
         }
-
-        WaterMR.Material = WaterMrl[NowIslandID];
-        var sky = SkyboxMrl[NowIslandID];
-        GameObject.Scene!.RenderSettings.SkyTop = sky.Top;
-        GameObject.Scene.RenderSettings.SkyBottom = sky.Horizon;
 
         IslandIcon[0].Sprite = IslandIconSpr[NowIslandID];
         IslandIcon[1].Sprite = IslandIconSpr[NowIslandID + 1];
@@ -125,6 +112,24 @@ public sealed partial class GameManager
         }
 
         IAC?.StartIAC();
+    }
+
+    /// <summary>An island's scenery (island 5 floats with the sea), its sea look and its sky.</summary>
+    public void ShowIslandScenery(int islandId)
+    {
+        if (islandId == 5)
+        {
+            Instantiate(IslandObjPre[islandId], waterTfm, worldPositionStays: false);
+        }
+        else
+        {
+            Instantiate(IslandObjPre[islandId]);
+        }
+
+        WaterMR.Material = WaterMrl[islandId];
+        var sky = SkyboxMrl[islandId];
+        GameObject.Scene!.RenderSettings.SkyTop = sky.Top;
+        GameObject.Scene.RenderSettings.SkyBottom = sky.Horizon;
     }
 
     public IEnumerator<Wait> MoveIslandProgress()

@@ -180,6 +180,4 @@ public sealed partial class GameManager
         skills.isPiratesing = true;
         skills.PiratesAtkCol(m);
     }
-
-    private static Vector3 WithY(Vector3 v, float y) => v with { Y = y };
 }

@@ -194,6 +194,4 @@ public sealed partial class GameManager
     }
 
     public void SetCameraPos() => cameraTfm.TweenMoveZ(cameraTfm.Position.Z + 3f, 1.5f);
-
-    private static void SetScale(Transform t, float s) => t.LocalScale = new System.Numerics.Vector3(s, s, s);
 }

@@ -31,12 +31,18 @@ public sealed class AutoPlayer : Component
     {
         Engine.Scenes.DontDestroyOnLoad(GameObject);
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
-        Animator.AnyStatePlayed += (_, _) => Progress();
+        Animator.AnyStatePlayed += OnStatePlayed;
         InputManager.TurnOpened += OnTurnOpened;
-        GameManager.Milestone += _ => Progress();
+        GameManager.Milestone += OnMilestone;
     }
 
-    public override void OnDestroy() => Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+    public override void OnDestroy()
+    {
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        Animator.AnyStatePlayed -= OnStatePlayed;
+        InputManager.TurnOpened -= OnTurnOpened;
+        GameManager.Milestone -= OnMilestone;
+    }
 
     public override void Update()
     {
@@ -49,8 +55,16 @@ public sealed class AutoPlayer : Component
 
         if (Engine.Sequences.RunningCount > 0 || Engine.Tweens.ActiveCount > 0)
         {
-            // Something is still playing out; act only once the screen has settled a little.
+            // A running sequence or tween can still move the game on, so only quiet time counts as stuck.
             _lastProgressAt = Math.Max(_lastProgressAt, now - StuckAfterSeconds + 5);
+        }
+
+        if (_pendingEnter && now >= _nextActionAt - 0.05)
+        {
+            _pendingEnter = false;
+            Engine.Input.Press(Key.Enter);
+            Wait(0.5);
+            return;
         }
 
         if (_release is { } at)
@@ -155,16 +169,6 @@ public sealed class AutoPlayer : Component
 
     private bool _pendingEnter;
 
-    public override void OnGUI(ImmediateGui gui)
-    {
-        if (_pendingEnter && Engine.Time.Time >= _nextActionAt - 0.05)
-        {
-            _pendingEnter = false;
-            Engine.Input.Press(Key.Enter);
-            Wait(0.5);
-        }
-    }
-
     private void Press(RectTransform rect)
     {
         var at = UiSystem.CenterOf(rect);
@@ -179,6 +183,10 @@ public sealed class AutoPlayer : Component
     private void Wait(double seconds) => _nextActionAt = Engine.Time.Time + seconds;
 
     private void Progress() => _lastProgressAt = Engine.Time.Time;
+
+    private void OnStatePlayed(Animator animator, string state) => Progress();
+
+    private void OnMilestone(string line) => Progress();
 
     private void OnSceneLoaded(Scene scene)
     {

@@ -20,8 +20,6 @@ internal sealed class MainUi
     public required Text[] BarNumbers { get; init; }
     public required GameObject Title { get; init; }
     public required InputField NameInput { get; init; }
-    public required Button StartButton { get; init; }
-    public required Button CharaButton { get; init; }
     public required Text Joined { get; init; }
     public required GameObject TopicBg { get; init; }
     public required Text Topic { get; init; }
@@ -33,9 +31,7 @@ internal sealed class MainUi
     public required GameObject EnemyRows { get; init; }
     public required GameObject[] ResultTitles { get; init; }
     public required Text RoundText { get; init; }
-    public required Button ResultOk { get; init; }
     public required Text WinLabel { get; init; }
-    public required Button WinOk { get; init; }
     public required Text BonusTime { get; init; }
     public required RectTransform CoinFlightStart { get; init; }
     public required Transform PlusBlockBtn { get; init; }
@@ -43,7 +39,6 @@ internal sealed class MainUi
     public required Transform ChangeTopicBtn { get; init; }
     public required GameObject[] Hints { get; init; }
     public required Dictionary<string, CanvasGroup> Panels { get; init; }
-    public required RectTransform StartVector { get; init; }
     public required Text Feedback { get; init; }
     public required GameObject KeyboardPanel { get; init; }
 }
@@ -110,8 +105,8 @@ internal static class MainCanvas
         var namePlaceholder = Label(nameBox, "Placeholder", "なまえを入力", 30, Ink.WithAlpha(0.4f));
         var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = 8 });
         nameInput.Composer = new Keyboard.RomajiComposer();
-        var start = Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 105), new(300, 96), Accent, actions.Start, isDefault: true);
-        var chara = Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 105), new(220, 96), Sea, actions.Chara, shortcut: null);
+        Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 105), new(300, 96), Accent, actions.Start, isDefault: true);
+        Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 105), new(220, 96), Sea, actions.Chara, shortcut: null);
 
         // Opening: the opponents-joined counter and the start wipe.
         var joinedObj = Node(safe, "Joined", new(0.5f, 0.5f), new(0, 120), new(420, 120));
@@ -195,7 +190,7 @@ internal static class MainCanvas
         var round = Label(roundObj, "Text", "", 44, Ink);
         var lostSub = Node(lost, "Sub", new(0.5f, 0f), new(0, -60), new(600, 70), new(0.5f, 1f));
         Label(lostSub, "Text", "つぎはもっと長い言葉でがんばろう！", 34, Ink);
-        var resultOk = Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
+        Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
 
         // Win panel.
         var win = Node(safe, "WinPnl", new(0.5f, 0.5f), new(0, -40), new(680, 360));
@@ -206,7 +201,7 @@ internal static class MainCanvas
         winLabel.Outline = new OutlineEffect { Color = Ink, Radius = 4 };
         var winSub = Node(win, "WinSub", new(0.5f, 0.5f), new(0, -10), new(640, 60));
         Label(winSub, "Text", "最後まで生き残った！", 38, Ink);
-        var winOk = Button(win, "OkBtn", "OK", new(0.5f, 0), new(0, 64), new(260, 90), Accent, actions.WinOk, isDefault: true);
+        Button(win, "OkBtn", "OK", new(0.5f, 0), new(0, 64), new(260, 90), Accent, actions.WinOk, isDefault: true);
 
         // Skills (offered by the skills of the match; hidden until they can run).
         var skills = Node(safe, "Skills", new(1, 0), new(-20, 180), new(130, 300), new(1, 0));
@@ -216,8 +211,7 @@ internal static class MainCanvas
         skills.SetActive(false);
 
         var hint = Node(answerBar, "DoubleTapText", new(0.5f, 0), new(-90, -30), new(900, 28));
-        var hintText = Label(hint, "Text", "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面", 20, Color.White.WithAlpha(0.85f), outline: true);
-        _ = hintText;
+        Label(hint, "Text", "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面", 20, Color.White.WithAlpha(0.85f), outline: true);
 
         var flight = Node(safe, "CoinFlightStart", new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
 
@@ -232,12 +226,12 @@ internal static class MainCanvas
         {
             Root = root, Header = header, Coin = coin, CoinIcon = coinIcon.GetComponent<RectTransform>()!, Key = key,
             Tournament = tournament, ProgressBar = fill, IslandIcons = [iconImg0, iconImg1], BarNumbers = barNumbers,
-            Title = title, NameInput = nameInput, StartButton = start, CharaButton = chara, Joined = joined,
+            Title = title, NameInput = nameInput, Joined = joined,
             TopicBg = topicBg, Topic = topic, Answer = answer, AnswerFieldObj = fieldObj, Pass = pass, Words = words, Counts = counts,
-            EnemyRows = enemyRows, ResultTitles = [cleared, lost], RoundText = round, ResultOk = resultOk,
-            WinLabel = winLabel, WinOk = winOk, BonusTime = bonusTime, CoinFlightStart = flight.GetComponent<RectTransform>()!,
+            EnemyRows = enemyRows, ResultTitles = [cleared, lost], RoundText = round,
+            WinLabel = winLabel, BonusTime = bonusTime, CoinFlightStart = flight.GetComponent<RectTransform>()!,
             PlusBlockBtn = plus.Transform, PiratesBtn = pirates.Transform, ChangeTopicBtn = change.Transform,
-            Hints = [hint], Panels = panels, StartVector = vector.GetComponent<RectTransform>()!, Feedback = feedback,
+            Hints = [hint], Panels = panels, Feedback = feedback,
             KeyboardPanel = keyboardPanel,
         };
     }

@@ -112,19 +112,7 @@ public static class MainScene
         ui.IslandIcons[1].Sprite = icons[island + 1];
         if (GameManager.isBonusMode)
         {
-            var scenery = game.IslandObjPre[island].Build();
-            if (island == 5)
-            {
-                scenery.Transform.SetParent(game.waterTfm, worldPositionStays: false);
-            }
-            else
-            {
-                scene.Add(scenery);
-            }
-
-            game.WaterMR.Material = game.WaterMrl[island];
-            scene.RenderSettings.SkyTop = game.SkyboxMrl[island].Top;
-            scene.RenderSettings.SkyBottom = game.SkyboxMrl[island].Horizon;
+            game.ShowIslandScenery(island);
         }
     }
 

@@ -16,7 +16,7 @@ internal sealed class MatchHarness : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("kotobatide-").FullName;
     private readonly SqlitePreferenceStore _store;
 
-    public MatchHarness(int seed = 1, Action<IPreferenceStoreSeed>? seedPrefs = null)
+    public MatchHarness(int seed = 1, Action<PrefsSeed>? seedPrefs = null)
     {
         GameManager.isBonusMode = false;
         InputManager.isToNextScene = false;
@@ -27,7 +27,7 @@ internal sealed class MatchHarness : IDisposable
         GameRandom.Seed(seed);
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
         PlayerPrefs.Store = _store;
-        seedPrefs?.Invoke(new IPreferenceStoreSeed(_store));
+        seedPrefs?.Invoke(new PrefsSeed(_store));
         Harness = new EngineHarness();
         GameSetup.Register(Harness.Engine, new GameOptions());
         Harness.Until(() => GameManager.instance is { IsStarted: true } && InputManager.instance is not null, 5, "the match scene");
@@ -72,9 +72,9 @@ internal sealed class MatchHarness : IDisposable
 }
 
 /// <summary>Stored values a test starts from.</summary>
-internal sealed class IPreferenceStoreSeed(SqlitePreferenceStore store)
+internal sealed class PrefsSeed(SqlitePreferenceStore store)
 {
-    public IPreferenceStoreSeed Int(string key, int value)
+    public PrefsSeed Int(string key, int value)
     {
         store.SetInt(key, value);
         return this;
