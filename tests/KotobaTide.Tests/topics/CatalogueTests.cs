@@ -71,6 +71,56 @@ public sealed class CatalogueTests
         Assert.Throws<NotSupportedException>(() => ((IList<string>)list).Add("x"));
     }
 
+    [Theory]
+    [InlineData("ANSWER_Noodles", "はるさめ わんこそば しょうゆらーめん みそらーめん しおらーめん とんこつらーめん かたやきそば かれーうどん")]
+    [InlineData("ANSWER_Soup", "まーらーたん さんらーたん わんたんすーぷ")]
+    [InlineData("ANSWER_BodyParts", "おやゆび ひとさしゆび なかゆび くすりゆび こゆび")]
+    [InlineData("ANSWER_Color", "れっど ぶるー いえろー ぶらうん みどりいろ むらさきいろ")]
+    [InlineData("ANSWER_FAMIRES", "びっぐぼーい")]
+    [InlineData("ANSWER_FoodChain", "びっぐぼーい さいぜ ろいほ さわやか")]
+    [InlineData("ANSWER_ChineseFood", "しょうろんぽう しょーろんぽー")]
+    [InlineData("ANSWER_ANIME", "るぱん ちびまるこ はいじ きめつ")]
+    [InlineData("ANSWER_TrumpGame", "しちならべ ななならべ")]
+    [InlineData("ANSWER_KAGU", "からーぼっくす しょくたく")]
+    public void Answers_a_player_gives_first_are_accepted(string listName, string words)
+    {
+        var list = AnswerData.Find(listName)!;
+        Assert.All(words.Split(' '), word => Assert.Contains(word, list));
+    }
+
+    [Theory]
+    [InlineData("ANSWER_FAMIRES", "ANSWER_FoodChain")]
+    [InlineData("ANSWER_Soup", "ANSWER_Spicy", "まーらーたん")]
+    [InlineData("ANSWER_Noodles", "ANSWER_HOKKAIDO", "みそらーめん")]
+    [InlineData("ANSWER_Noodles", "ANSWER_ChineseFood", "かたやきそば")]
+    public void A_word_one_list_accepts_for_this_topic_is_not_refused_by_the_other(string wider, string other, string? word = null)
+    {
+        var accepted = AnswerData.Find(wider)!;
+        var otherList = AnswerData.Find(other)!;
+        if (word is null)
+        {
+            Assert.Empty(accepted.Except(otherList));
+        }
+        else
+        {
+            Assert.Contains(word, accepted);
+            Assert.Contains(word, otherList);
+        }
+    }
+
+    [Theory]
+    [InlineData("ANSWER_FLOWER_BOT", "ほととぎす")]
+    [InlineData("ANSWER_NORIMONO_BOT", "かんらんしゃ")]
+    [InlineData("ANSWER_HOUSEKI_BOT", "くんつぁいと もるがないと らりまー")]
+    [InlineData("ANSWER_SEIZA_BOT", "ほうおうざ きりんざ")]
+    [InlineData("ANSWER_TrumpGame_BOT", "ばから")]
+    [InlineData("ANSWER_KAGU", "かーてん かーぺっと ふとん")]
+    public void Words_that_feel_wrong_for_the_topic_are_not_used(string listName, string words)
+    {
+        var list = AnswerData.Find(listName)!;
+        Assert.All(words.Split(' '), word => Assert.DoesNotContain(word, list));
+    }
+
     private static readonly HashSet<string> KnownHomographs = ["にどらん", "ちっぷ", "さりー"];
 
     private static bool IsHiragana(string word) => word.Length > 0 && word.All(c => c is >= '\u3041' and <= '\u3096' or 'ー');
