@@ -46,7 +46,16 @@ internal static class DesktopProgram
 
     private static int RunGame(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        Directory.CreateDirectory(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The data folder {options.DataDir} cannot be created: {e.Message} Give another one with --data-dir.");
+            return DesktopCommandLine.UsageError;
+        }
+
         var settings = SettingsFile.Load(options.DataDir);
 
         FontFace? font = null;

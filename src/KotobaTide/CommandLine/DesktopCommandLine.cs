@@ -10,12 +10,18 @@ internal static class DesktopCommandLine
     /// <summary>Exit code for an unknown option or a bad value.</summary>
     public const int UsageError = 2;
 
+    // Below this a second of game time takes more than a quarter of an hour, and far below it the
+    // value turns into 0 as a float and the game never moves.
+    private const double MinSpeed = 0.001;
+    private const double MaxSpeed = 1000;
+
     public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string> defaultDataDir)
     {
         var dataDir = new Option<string>("--data-dir")
         {
             Description = "Folder for saved progress and settings.json (default: the per-user data folder)",
             HelpName = "DIR",
+            CustomParser = r => ParsePath(r, "--data-dir", PathKind.Folder),
         };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a virtual clock, as fast as possible" };
         var seed = new Option<int?>("--seed")
@@ -28,12 +34,13 @@ internal static class DesktopCommandLine
         {
             Description = "Game time per real second (above 0; default 1)",
             HelpName = "X",
-            CustomParser = r => ParseNumber<float>(r, "--speed", "a number above 0 (at most 1000)", s => ParseDouble(s) is double v && v > 0 && v <= 1000 ? (float)v : (float?)null),
+            CustomParser = r => ParseNumber<float>(r, "--speed", "a number from 0.001 to 1000", s => ParseDouble(s) is double v && v >= MinSpeed && v <= MaxSpeed ? (float)v : (float?)null),
         };
         var capture = new Option<string>("--capture")
         {
             Description = "Save a screenshot here whenever the match screen changes state (and on F12)",
             HelpName = "DIR",
+            CustomParser = r => ParsePath(r, "--capture", PathKind.Folder),
         };
         var quitAfter = new Option<double?>("--quit-after")
         {
@@ -41,7 +48,12 @@ internal static class DesktopCommandLine
             HelpName = "SECONDS",
             CustomParser = r => ParseNumber<double>(r, "--quit-after", "a number of seconds, 0 or more", s => ParseDouble(s) is double v && v >= 0 && double.IsFinite(v) ? v : (double?)null),
         };
-        var log = new Option<string>("--log") { Description = "Append the debug log to this file", HelpName = "FILE" };
+        var log = new Option<string>("--log")
+        {
+            Description = "Append the debug log to this file",
+            HelpName = "FILE",
+            CustomParser = r => ParsePath(r, "--log", PathKind.File),
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play the human's part" };
         var measureStartup = new Option<bool>("--measure-startup") { Description = "Print the time until the first frame is shown, then quit" };
 
@@ -70,13 +82,13 @@ internal static class DesktopCommandLine
 
         return CommandLineOutcome.Run(new DesktopOptions
         {
-            DataDir = Path.GetFullPath(result.GetValue(dataDir) is { Length: > 0 } dir ? dir : defaultDataDir()),
+            DataDir = result.GetValue(dataDir) ?? Path.GetFullPath(defaultDataDir()),
             Headless = result.GetValue(headless),
             Seed = result.GetValue(seed),
             Speed = result.GetValue(speed) ?? 1f,
-            CaptureDir = result.GetValue(capture) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
+            CaptureDir = result.GetValue(capture),
             QuitAfter = result.GetValue(quitAfter),
-            LogFile = result.GetValue(log) is { Length: > 0 } l ? Path.GetFullPath(l) : null,
+            LogFile = result.GetValue(log),
             Autoplay = result.GetValue(autoplay),
             MeasureStartup = result.GetValue(measureStartup),
         });
@@ -92,6 +104,67 @@ internal static class DesktopCommandLine
         }
 
         return value;
+    }
+
+    /// <summary>The full path of a folder or file option, or an error when it cannot be one.</summary>
+    private static string? ParsePath(ArgumentResult result, string option, PathKind kind)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (PathProblem(token, kind) is { } problem)
+        {
+            result.AddError($"{option}: {problem}");
+            return null;
+        }
+
+        return Path.GetFullPath(token);
+    }
+
+    private static string? PathProblem(string path, PathKind kind)
+    {
+        if (path.Trim().Length == 0)
+        {
+            return kind == PathKind.Folder ? "needs a folder, not an empty text." : "needs a file name, not an empty text.";
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{Shorten(path)}' is not a usable path ({e.Message}).";
+        }
+
+        if (full.Length > MaxPathLength || full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar).Any(part => part.Length > MaxNameLength))
+        {
+            return $"the path '{Shorten(path)}' is too long ({full.Length} characters; at most {MaxPathLength}, and {MaxNameLength} per name).";
+        }
+
+        if (kind == PathKind.Folder && File.Exists(full))
+        {
+            return $"'{full}' is a file; give a folder.";
+        }
+
+        if (kind == PathKind.File && Directory.Exists(full))
+        {
+            return $"'{full}' is a folder; give a file name.";
+        }
+
+        return null;
+    }
+
+    // The common limits of the systems the game runs on: Windows' long paths and Linux' PATH_MAX are
+    // both around 4,096 characters, and no file system takes a name of more than 255.
+    private const int MaxPathLength = 4000;
+    private const int MaxNameLength = 255;
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..77] + "...";
+
+    private enum PathKind
+    {
+        Folder,
+        File,
     }
 
     private static double? ParseDouble(string s) =>

@@ -11,6 +11,9 @@ internal static class SettingsFile
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Far more than a hand-edited settings file ever holds; a bigger one is not read at all.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -33,7 +36,13 @@ internal static class SettingsFile
 
         try
         {
-            var settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), Json);
+            if (ReadCapped(path) is not { } text)
+            {
+                Debug.LogError($"Settings file {path} is larger than {MaxBytes / 1024} KB, so it is not a settings file the game wrote; using the default settings. The file was left unchanged.");
+                return new DesktopSettings();
+            }
+
+            var settings = JsonSerializer.Deserialize<DesktopSettings>(text, Json);
             if (settings is null)
             {
                 Debug.LogError($"Settings file {path} holds no settings object; using the default settings.");
@@ -52,6 +61,27 @@ internal static class SettingsFile
         }
 
         return new DesktopSettings();
+    }
+
+    /// <summary>The file's text, or null when it holds more than <see cref="MaxBytes"/> (also for endless special files).</summary>
+    private static string? ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1, FileOptions.SequentialScan);
+        var buffer = new byte[MaxBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+        {
+            length += read;
+        }
+
+        if (length > MaxBytes)
+        {
+            return null;
+        }
+
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, length), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     public static string Serialize(DesktopSettings settings) => JsonSerializer.Serialize(settings, Json);

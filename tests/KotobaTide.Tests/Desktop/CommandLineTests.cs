@@ -87,6 +87,12 @@ public sealed class CommandLineTests
     [InlineData("--quit-after", "soon")]
     [InlineData("--quit-after", "Infinity")]
     [InlineData("--data-dir")]
+    [InlineData("--speed", "1e-50")]
+    [InlineData("--speed", "0.0009")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "   ")]
+    [InlineData("--log", "")]
+    [InlineData("--capture", "")]
     public void Unknown_options_and_bad_values_stop_with_exit_code_2_and_a_message(params string[] args)
     {
         var (outcome, _, error) = Parse(args);
@@ -94,6 +100,43 @@ public sealed class CommandLineTests
         Assert.Null(outcome.Options);
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "extra-word", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "a file")]
+    [InlineData("--capture", "a file")]
+    [InlineData("--log", "a folder")]
+    [InlineData("--data-dir", "a 5,000-character path")]
+    [InlineData("--capture", "a 5,000-character path")]
+    [InlineData("--log", "a 300-character name")]
+    [InlineData("--data-dir", "a NUL character")]
+    public void A_path_that_cannot_serve_its_option_stops_with_exit_code_2_and_names_the_option(string option, string what)
+    {
+        var folder = Directory.CreateTempSubdirectory("kotobatide-cli-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "progress.db");
+            File.WriteAllText(file, "x");
+            var path = what switch
+            {
+                "a file" => file,
+                "a folder" => folder,
+                "a 5,000-character path" => Path.Combine(folder, string.Join('/', Enumerable.Repeat(new string('d', 99), 50))),
+                "a 300-character name" => Path.Combine(folder, new string('n', 300) + ".log"),
+                _ => "bad\0name",
+            };
+
+            var (outcome, _, error) = Parse(option, path);
+
+            Assert.Null(outcome.Options);
+            Assert.Equal(2, outcome.ExitCode);
+            Assert.Contains(option + ":", error, StringComparison.Ordinal);
+            Assert.True(error.Length < 600, "the message quotes a long path whole: " + error.Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

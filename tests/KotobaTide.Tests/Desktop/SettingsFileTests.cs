@@ -51,6 +51,42 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Contains(log.Lines, line => line.Contains(SettingsPath, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("one byte over the cap")]
+    [InlineData("an endless special file")]
+    [InlineData("a folder")]
+    public void A_file_too_big_to_be_settings_or_not_a_file_is_reported_not_read_and_left_alone(string what)
+    {
+        Directory.CreateDirectory(_folder);
+        switch (what)
+        {
+            case "one byte over the cap":
+                // Valid JSON all the way, so only the size can refuse it.
+                File.WriteAllText(SettingsPath, "{\"font\": \"" + new string('a', SettingsFile.MaxBytes) + "\"}");
+                break;
+            case "an endless special file":
+                if (!OperatingSystem.IsLinux())
+                {
+                    return;
+                }
+
+                File.CreateSymbolicLink(SettingsPath, "/dev/zero");
+                break;
+            default:
+                Directory.CreateDirectory(SettingsPath);
+                break;
+        }
+
+        var sizeBefore = File.Exists(SettingsPath) ? new FileInfo(SettingsPath).Length : -1;
+        using var log = new MemoryLogSink();
+
+        var settings = SettingsFile.Load(_folder);
+
+        Assert.Equal(new DesktopSettings(), settings);
+        Assert.Contains(log.Lines, line => line.Contains(SettingsPath, StringComparison.Ordinal));
+        Assert.Equal(sizeBefore, File.Exists(SettingsPath) ? new FileInfo(SettingsPath).Length : -1);
+    }
+
     [Fact]
     public void A_hand_edited_file_is_read_with_comments_trailing_commas_and_unknown_fields()
     {
