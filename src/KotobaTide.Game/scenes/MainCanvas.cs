@@ -236,6 +236,20 @@ internal static class MainCanvas
         };
     }
 
+    /// <summary>The pieces of the match screen that cover the arena while shown, and the edge each one takes.</summary>
+    public static IEnumerable<FramingBlocker> FramingBlockers(MainUi ui)
+    {
+        FramingBlocker Of(GameObject obj, ScreenEdge edge) =>
+            new(obj.GetComponent<RectTransform>()!, obj.GetComponent<CanvasGroup>(), edge);
+
+        yield return Of(ui.Header, ScreenEdge.Top);
+        yield return Of(ui.TopicBg, ScreenEdge.Top);
+        yield return Of(ui.Panels["answer"].GameObject, ScreenEdge.Bottom);
+        yield return Of(ui.KeyboardPanel, ScreenEdge.Bottom);
+        yield return Of(ui.Panels["answers"].GameObject, ScreenEdge.Left);
+        yield return Of(ui.Panels["win"].GameObject, ScreenEdge.Bottom);
+    }
+
     /// <summary>What the buttons of the match screen call.</summary>
     internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk);
 }

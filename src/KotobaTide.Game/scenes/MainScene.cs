@@ -35,7 +35,7 @@ public static class MainScene
         var iac = scene.Create("InstalledAppChecker").AddComponent<InstalledAppChecker>();
         game.IAC = iac;
 
-        BuildArena(scene, game);
+        var framing = BuildArena(scene, game);
 
         var ui = MainCanvas.Build(scene, new MainCanvas.Actions(
             Start: game.PushStartBtn,
@@ -55,6 +55,7 @@ public static class MainScene
             GetCharaOk: game.PushGetCharaOKBtn,
             BonusClearOk: game.PushBonusClearOKBtn));
 
+        framing.Blockers.AddRange(MainCanvas.FramingBlockers(ui));
         var callbacks = ui.Root.AddComponent<RS_AnimationCallBack>();
         var canvasAnm = ui.Root.AddComponent(new Animator { Controller = MainCanvasStates.Build(ui, callbacks) });
         var fieldAnm = ui.AnswerFieldObj.AddComponent(new Animator { Controller = MainCanvasStates.AnswerField(ui) });
@@ -122,15 +123,18 @@ public static class MainScene
         coin.AddComponent(new Image { Color = UiBuilder.Gold, Sprite = new Sprite("coin", SpriteShape.Coin), RaycastTarget = false });
     });
 
-    private static void BuildArena(Scene scene, GameManager game)
+    private static CameraFraming BuildArena(Scene scene, GameManager game)
     {
         var arena = scene.Create("Arena");
 
-        var camera = scene.Create("Main Camera");
-        camera.AddComponent(new Camera { FieldOfView = 55 });
-        camera.Transform.Position = new Vector3(0, 1.5f, -6.2f);
-        camera.Transform.LookAt(new Vector3(0, 0.88f, 0));
-        game.cameraTfm = camera.Transform;
+        // The match moves the camera object; the lens on it keeps the players in view.
+        var cameraRig = scene.Create("Main Camera");
+        cameraRig.Transform.Position = new Vector3(0, 1.5f, -6.2f);
+        cameraRig.Transform.LookAt(new Vector3(0, 0.88f, 0));
+        game.cameraTfm = cameraRig.Transform;
+        var camera = cameraRig.CreateChild("Lens");
+        var lens = camera.AddComponent(new Camera { FieldOfView = 55 });
+        var framing = camera.AddComponent(new CameraFraming { Game = game, Lens = lens });
         game.initCameraTfm = Marker(arena, "InitCamera", new Vector3(0, 7.5f, -13.5f), new Vector3(0, 3.2f, 4f));
         game.bonusCameraTfm = Marker(arena, "BonusCamera", new Vector3(-0.8f, 15.5f, -10.5f), new Vector3(-4.8f, 13.2f, 0.5f));
         // Shown characters stand in front of the camera, above the panels at the bottom of the screen.
@@ -212,6 +216,7 @@ public static class MainScene
         game.confettiObj = Confetti(camera, "Confetti", new Vector3(0, 2.5f, 5f), 60, 3.5f, 6f);
 
         BuildBonusTower(scene, game);
+        return framing;
     }
 
     private static void BuildBonusTower(Scene scene, GameManager game)

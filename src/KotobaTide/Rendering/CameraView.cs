@@ -15,9 +15,6 @@ internal sealed class CameraView
 {
     public const float NearPlane = 0.05f;
 
-    /// <summary>The window shape the scenes are framed for; a narrower window sees as much across.</summary>
-    private const float DesignAspect = 16f / 9f;
-
     private CameraView(Camera3D camera, Transform transform, float fieldOfView)
     {
         Camera = camera;
@@ -50,15 +47,7 @@ internal sealed class CameraView
 
         var t = camera.Transform;
         var position = ToRender(t.Position);
-        var fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
-        if (aspect > 0f && aspect < DesignAspect)
-        {
-            // In a tall window the vertical view opens up until it shows the width of the design
-            // frame, so no lane of the arena falls off the sides.
-            var halfTan = MathF.Tan(fov * MathUtil.Deg2Rad / 2f) * DesignAspect / aspect;
-            fov = Math.Min(2f * MathF.Atan(halfTan) / MathUtil.Deg2Rad, 120f);
-        }
-
+        var fov = camera.FieldOfViewFor(aspect);
         var view = new Camera3D(position, position + ToRender(t.Forward), ToRender(t.Up), fov, CameraProjection.Perspective);
         return new CameraView(view, t, fov);
     }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Platform;
+using KotobaTide.Engine.Rendering;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Arena;
+
+namespace KotobaTide.Game.Scenes;
+
+/// <summary>Which edge of the free view a piece of the interface takes away while it is shown.</summary>
+internal enum ScreenEdge
+{
+    Top,
+    Bottom,
+    Left,
+}
+
+/// <summary>A piece of the match screen that covers the arena while it is shown.</summary>
+internal readonly record struct FramingBlocker(RectTransform Rect, CanvasGroup? Group, ScreenEdge Edge);
+
+/// <summary>
+/// The lens on the camera object that the match moves (it follows the human, comes closer every
+/// round, stays behind when the human sinks). The lens keeps those moves and only steps back, up or
+/// sideways from them as far as it must for every player still in the game, the sea line under
+/// them and a swimmer about to be taken to stay in the part of the window the interface leaves free.
+/// </summary>
+internal sealed class CameraFraming : Component
+{
+    /// <summary>Height above a player's feet that must stay in view: the head and the name tag.</summary>
+    public const float HeadRoom = 2.7f;
+
+    private const int MaxPoints = 16;
+    private readonly Vector3[] _points = new Vector3[MaxPoints];
+    private int _pointCount;
+    private Vector3 _offset;
+    private bool _settled;
+
+    public required GameManager Game { get; init; }
+    public required Camera Lens { get; init; }
+    public List<FramingBlocker> Blockers { get; } = [];
+
+    /// <summary>Pixels kept clear between what is framed and the edge of the free view.</summary>
+    public float MarginPixels { get; set; } = 28f;
+
+    /// <summary>How quickly the lens follows its target offset, per second.</summary>
+    public float Follow { get; set; } = 5f;
+
+    /// <summary>The part of the window not covered by the interface now, in pixels from the bottom left.</summary>
+    public PixelRect FreeView()
+    {
+        var screen = Engine.Screen;
+        float left = 0, bottom = 0, right = screen.Width, top = screen.Height;
+        foreach (var b in Blockers)
+        {
+            if (!Covers(b))
+            {
+                continue;
+            }
+
+            var r = b.Rect.ScreenRect;
+            switch (b.Edge)
+            {
+                case ScreenEdge.Top:
+                    top = MathF.Min(top, r.Y);
+                    break;
+                case ScreenEdge.Bottom:
+                    bottom = MathF.Max(bottom, r.YMax);
+                    break;
+                case ScreenEdge.Left:
+                    left = MathF.Max(left, r.XMax);
+                    break;
+            }
+        }
+
+        return new PixelRect(left, bottom, MathF.Max(1f, right - left), MathF.Max(1f, top - bottom));
+    }
+
+    public override void Update()
+    {
+        var target = Gather() ? Solve() : Vector3.Zero;
+        var k = _settled ? 1f - MathF.Exp(-Follow * Engine.Time.DeltaTime) : 1f;
+        _offset = Vector3.Lerp(_offset, target, k);
+        _settled = true;
+        Transform.LocalPosition = _offset;
+    }
+
+    private static bool Covers(FramingBlocker b) =>
+        b.Rect.GameObject.ActiveInHierarchy && (b.Group is null || b.Group.Alpha > 0.5f);
+
+    /// <summary>Collects the points to keep in view; false when the scene frames itself (the title).</summary>
+    private bool Gather()
+    {
+        _pointCount = 0;
+        var game = Game;
+        if (!game.isGaming)
+        {
+            return false;
+        }
+
+        var sea = game.waterTfm.Position.Y;
+        var seaMatters = !GameManager.isBonusMode || game.isBonusGameEnd;
+        for (var slot = 0; slot < 5; slot++)
+        {
+            var holder = game.playerWrap[slot];
+            if (game.isDeath[slot] || !holder.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var feet = holder.Transform.Position;
+            Add(feet);
+            Add(feet + new Vector3(0, HeadRoom, 0));
+            if (seaMatters && feet.Y > sea)
+            {
+                Add(new Vector3(feet.X, sea, feet.Z));
+            }
+        }
+
+        return _pointCount > 0;
+    }
+
+    private void Add(Vector3 p)
+    {
+        if (_pointCount < MaxPoints)
+        {
+            _points[_pointCount++] = p;
+        }
+    }
+
+    /// <summary>The lens offset (right, up, back in the camera object's axes) that frames every point.</summary>
+    private Vector3 Solve()
+    {
+        var screen = Engine.Screen;
+        var free = FreeView();
+        var w = (float)screen.Width;
+        var h = (float)screen.Height;
+        var aspect = w / h;
+        var tanV = MathF.Tan(Lens.FieldOfViewFor(aspect) * MathUtil.Deg2Rad / 2f);
+        var tanH = tanV * aspect;
+
+        // The free view in the camera's normalised coordinates (-1..1), less the margin; it always keeps the centre.
+        var x0 = MathF.Min((free.X + MarginPixels) / w * 2f - 1f, -0.05f);
+        var x1 = MathF.Max((free.XMax - MarginPixels) / w * 2f - 1f, 0.05f);
+        var y0 = MathF.Min((free.Y + MarginPixels) / h * 2f - 1f, -0.05f);
+        var y1 = MathF.Max((free.YMax - MarginPixels) / h * 2f - 1f, 0.05f);
+
+        var rig = Transform.Parent ?? Transform;
+        var origin = rig.Position;
+        var right = rig.Right;
+        var up = rig.Up;
+        var forward = rig.Forward;
+
+        var stay = PullBack(0f, 0f, origin, right, up, forward, x0, x1, y0, y1, tanH, tanV);
+        if (stay <= 0f)
+        {
+            return Vector3.Zero;
+        }
+
+        // Centre what is framed on the free view, then step back as far as that needs.
+        float dx = 0f, dy = 0f, d = stay;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, depth = 0f;
+            for (var i = 0; i < _pointCount; i++)
+            {
+                var rel = _points[i] - origin;
+                var z = MathF.Max(Vector3.Dot(rel, forward) + d, 0.5f);
+                var nx = (Vector3.Dot(rel, right) - dx) / (z * tanH);
+                var ny = (Vector3.Dot(rel, up) - dy) / (z * tanV);
+                minX = MathF.Min(minX, nx);
+                maxX = MathF.Max(maxX, nx);
+                minY = MathF.Min(minY, ny);
+                maxY = MathF.Max(maxY, ny);
+                depth += z;
+            }
+
+            depth /= _pointCount;
+            dx += ((minX + maxX) / 2f - (x0 + x1) / 2f) * depth * tanH;
+            dy += ((minY + maxY) / 2f - (y0 + y1) / 2f) * depth * tanV;
+            d = MathF.Max(0f, PullBack(dx, dy, origin, right, up, forward, x0, x1, y0, y1, tanH, tanV));
+        }
+
+        return d < stay ? new Vector3(dx, dy, -d) : new Vector3(0f, 0f, -stay);
+    }
+
+    /// <summary>How far the lens must step back, from the given sideways and upward shift, to fit every point.</summary>
+    private float PullBack(float dx, float dy, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward,
+        float x0, float x1, float y0, float y1, float tanH, float tanV)
+    {
+        var need = float.MinValue;
+        for (var i = 0; i < _pointCount; i++)
+        {
+            var rel = _points[i] - origin;
+            var z = Vector3.Dot(rel, forward);
+            var x = Vector3.Dot(rel, right) - dx;
+            var y = Vector3.Dot(rel, up) - dy;
+            need = MathF.Max(need, (x >= 0 ? x / (x1 * tanH) : x / (x0 * tanH)) - z);
+            need = MathF.Max(need, (y >= 0 ? y / (y1 * tanV) : y / (y0 * tanV)) - z);
+            need = MathF.Max(need, CameraViewNear - z);
+        }
+
+        return need;
+    }
+
+    private const float CameraViewNear = 1.0f;
+}
