@@ -11,6 +11,9 @@ public sealed class GameOptions
 
     /// <summary>Shows the fade manager's debug overlay.</summary>
     public bool DebugOverlay { get; init; }
+
+    /// <summary>Network services of the device; none by default.</summary>
+    public Platform.PlatformServices Platform { get; init; } = new();
 }
 
 /// <summary>Registers the game's scenes and starts the boot scene.</summary>

@@ -7,6 +7,7 @@ using KotobaTide.Engine.Platform;
 using KotobaTide.Game;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Hosting;
+using KotobaTide.Network;
 using KotobaTide.Rendering;
 
 namespace KotobaTide;
@@ -79,14 +80,21 @@ internal static class DesktopProgram
         KotobaTide.Game.Arena.GameManager.ReviewService = new DesktopReviewService();
 
         GameEngine.RethrowExceptions = false;
-        var engine = new GameEngine(new ScreenInfo(WindowHost.DefaultWidth, WindowHost.DefaultHeight));
+        var engine = new GameEngine(
+            new ScreenInfo(WindowHost.DefaultWidth, WindowHost.DefaultHeight),
+            new DeviceInfo { SystemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName });
         engine.Time.TimeScale = options.Speed;
         if (options.Headless)
         {
             HeadlessHost.UseVirtualClock(engine);
         }
 
-        GameSetup.Register(engine, new GameOptions { Autoplay = options.Autoplay, DebugOverlay = settings.DebugOverlay });
+        GameSetup.Register(engine, new GameOptions
+        {
+            Autoplay = options.Autoplay,
+            DebugOverlay = settings.DebugOverlay,
+            Platform = DesktopNetwork.Services(settings, options.DataDir, engine),
+        });
 
         var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
         if (font is { } face)

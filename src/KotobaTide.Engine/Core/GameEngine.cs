@@ -23,6 +23,7 @@ public sealed class GameEngine
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(this);
         DelayedCalls = new DelayedCallQueue(this);
+        MainThread = new MainThreadQueue();
         Tweens = new TweenRunner();
         Physics = new PhysicsWorld(this);
         Input = new InputState();
@@ -39,6 +40,9 @@ public sealed class GameEngine
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
     public DelayedCallQueue DelayedCalls { get; }
+
+    /// <summary>Results of background work, run on this thread at the next frame.</summary>
+    public MainThreadQueue MainThread { get; }
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
@@ -77,6 +81,7 @@ public sealed class GameEngine
             }
         }
 
+        MainThread.Run();
         DelayedCalls.Run();
         Sequences.Run();
         Tweens.Run(Time.DeltaTime, Time.UnscaledDeltaTime);

@@ -32,6 +32,9 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>While this canvas shows, the buttons of the canvases below it take no presses, not even from keys.</summary>
+    public bool Modal { get; set; }
+
     /// <summary>World units per canvas unit, for world-space canvases.</summary>
     public float WorldScale { get; set; } = 0.01f;
 

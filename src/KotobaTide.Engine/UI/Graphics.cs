@@ -127,3 +127,37 @@ public sealed class Text : Graphic
     /// <summary>Part of the text shown as not yet confirmed (typed romaji), drawn after <see cref="Value"/>.</summary>
     public string PendingSuffix { get; set; } = "";
 }
+
+/// <summary>
+/// Pixels decoded at run time (a downloaded picture): straight RGBA, 4 bytes per pixel, rows from the top.
+/// The window backend uploads it to the graphics card the first time it is drawn.
+/// </summary>
+public sealed class TextureImage
+{
+    public TextureImage(int width, int height, byte[] rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length != (long)width * height * 4)
+        {
+            throw new ArgumentException($"{width}x{height} RGBA needs {(long)width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        }
+
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+}
+
+/// <summary>Shows a <see cref="TextureImage"/>; with none it draws nothing.</summary>
+public sealed class RawImage : Graphic
+{
+    public TextureImage? Texture { get; set; }
+
+    /// <summary>Fits the picture inside the rectangle keeping its proportions, instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; } = true;
+}

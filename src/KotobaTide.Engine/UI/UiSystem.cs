@@ -78,6 +78,11 @@ public sealed class UiSystem
         var result = new List<Button>();
         foreach (var canvas in ScreenCanvases())
         {
+            if (canvas.Modal)
+            {
+                result.Clear();
+            }
+
             foreach (var g in DrawOrder(canvas))
             {
                 if (g.GetComponent<Button>() is { IsUsable: true } b && !result.Contains(b))
@@ -209,10 +214,18 @@ public sealed class UiSystem
                     break;
                 case Key.Enter:
                 case Key.Space:
-                    (FocusedButton ?? DefaultButton())?.Click();
+                    PressFocusedOrDefault();
                     break;
             }
         }
+    }
+
+    private void PressFocusedOrDefault()
+    {
+        // A button that kept the focus from before a modal canvas opened lies beneath it now.
+        var buttons = UsableButtons();
+        var target = FocusedButton is { } focused && buttons.Contains(focused) ? focused : buttons.LastOrDefault(b => b.IsDefault);
+        target?.Click();
     }
 
     /// <summary>The topmost usable default button, pressed by Enter when no button has the focus.</summary>

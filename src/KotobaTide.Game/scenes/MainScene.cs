@@ -34,6 +34,7 @@ public static class MainScene
         scene.Create("SkillManager").AddComponent<SkillManager>();
         var iac = scene.Create("InstalledAppChecker").AddComponent<InstalledAppChecker>();
         game.IAC = iac;
+        PromoPanel.Build(scene, iac, options);
 
         var framing = BuildArena(scene, game);
 

@@ -1,6 +1,7 @@
 using KotobaTide.Engine.Core;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Remote;
 
 namespace KotobaTide.Game.Scenes;
 
@@ -12,6 +13,11 @@ internal static class RunWide
         if (AdManager.instance is not { GameObject.IsDestroyed: false })
         {
             scene.Create("AdManager").AddComponent<AdManager>();
+        }
+
+        if (RemoteSettingsManager.instance is not { GameObject.IsDestroyed: false })
+        {
+            scene.Create("RemoteSettingsManager").AddComponent(new RemoteSettingsManager { Service = options.Platform.RemoteConfig });
         }
 
         if (scene.Engine.FindObjectOfType<FadeManager>() is null)

@@ -8,4 +8,10 @@ internal sealed record DesktopSettings
 
     /// <summary>Shows the fade manager's debug overlay.</summary>
     public bool DebugOverlay { get; init; }
+
+    /// <summary>Scheme and host (and an optional folder) that serve the cross-promotion feed; null: no feed.</summary>
+    public string? PromoFeedBaseAddress { get; init; }
+
+    /// <summary>Address of the remote settings document; null: the defaults only, nothing is requested.</summary>
+    public string? RemoteSettingsAddress { get; init; }
 }

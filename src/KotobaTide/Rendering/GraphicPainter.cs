@@ -8,7 +8,7 @@ using Text = KotobaTide.Engine.UI.Text;
 namespace KotobaTide.Rendering;
 
 /// <summary>Draws one interface graphic (an image or a text) into a pixel rectangle.</summary>
-internal sealed class GraphicPainter(GameEngine engine, TextPainter text)
+internal sealed class GraphicPainter(GameEngine engine, TextPainter text, PicturePainter pictures)
 {
     /// <param name="rect">Where the graphic goes, in pixels from the top left of the window.</param>
     /// <param name="pixelScale">Pixels per canvas unit, for font sizes and outline radii.</param>
@@ -27,6 +27,9 @@ internal sealed class GraphicPainter(GameEngine engine, TextPainter text)
                 break;
             case Text label:
                 DrawText(label, rect, pixelScale, alpha);
+                break;
+            case RawImage raw:
+                pictures.Draw(raw, rect, (raw.Color * raw.Tint).WithAlpha(alpha));
                 break;
         }
     }

@@ -15,13 +15,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly WorldCanvasPainter _worldCanvases;
     private readonly ScreenCanvasPainter _screenCanvases;
     private readonly ImmediateGuiPainter _gui;
+    private readonly PicturePainter _pictures = new();
 
     public SceneRenderer(GameEngine engine, GlyphAtlas atlas)
     {
         _engine = engine;
         _atlas = atlas;
         var text = new TextPainter(atlas);
-        var graphics = new GraphicPainter(engine, text);
+        var graphics = new GraphicPainter(engine, text, _pictures);
         _world = new WorldPainter(engine);
         _worldCanvases = new WorldCanvasPainter(engine, graphics);
         _screenCanvases = new ScreenCanvasPainter(engine, graphics);
@@ -47,8 +48,13 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _screenCanvases.Draw(height);
+        _pictures.EndFrame();
         _gui.Draw();
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _world.Dispose();
+    }
 }

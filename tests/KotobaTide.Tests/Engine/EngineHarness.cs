@@ -10,10 +10,10 @@ internal sealed class EngineHarness
 {
     public const float Step = 1f / 60f;
 
-    public EngineHarness(int width = 1280, int height = 720)
+    public EngineHarness(int width = 1280, int height = 720, KotobaTide.Engine.Platform.DeviceInfo? device = null)
     {
         GameEngine.RethrowExceptions = true;
-        Engine = new GameEngine(new KotobaTide.Engine.Platform.ScreenInfo(width, height));
+        Engine = new GameEngine(new KotobaTide.Engine.Platform.ScreenInfo(width, height), device);
     }
 
     public GameEngine Engine { get; }

@@ -24,6 +24,8 @@ internal sealed class MatchHarness : IDisposable
         InputManager.instance = null;
         KotobaTide.Game.Ads.AdManager.instance = null;
         KotobaTide.Game.Skills.SkillManager.instance = null;
+        KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
+        KotobaTide.Game.Promo.InstalledAppChecker.ShowedIAC = false;
         GameRandom.Seed(seed);
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
         PlayerPrefs.Store = _store;
