@@ -12,6 +12,7 @@ public sealed class Animator : Component
     private readonly List<string> _played = [];
     private readonly List<string> _triggers = [];
     private readonly Dictionary<int, LayerState> _layers = [];
+    private readonly List<LayerState> _updating = [];
 
     public AnimatorController? Controller { get; set; }
 
@@ -83,7 +84,9 @@ public sealed class Animator : Component
     public override void Update()
     {
         var dt = Engine.Time.DeltaTime;
-        foreach (var layer in _layers.Values.ToArray())
+        _updating.Clear();
+        _updating.AddRange(_layers.Values);
+        foreach (var layer in _updating)
         {
             if (layer.Clip is not { } clip)
             {
@@ -113,6 +116,8 @@ public sealed class Animator : Component
                 }
             }
         }
+
+        _updating.Clear();
     }
 
     private sealed class LayerState(string name, AnimationClip? clip, float time)

@@ -39,11 +39,11 @@ public abstract class Component
             {
                 if (value)
                 {
-                    Lifecycle.Safe(this, OnEnable);
+                    Lifecycle.Safe(this, static c => c.OnEnable());
                 }
                 else
                 {
-                    Lifecycle.Safe(this, OnDisable);
+                    Lifecycle.Safe(this, static c => c.OnDisable());
                 }
             }
         }

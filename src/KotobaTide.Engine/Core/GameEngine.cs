@@ -14,7 +14,14 @@ namespace KotobaTide.Engine.Core;
 public sealed class GameEngine
 {
     private readonly List<(GameObject Obj, double Due)> _destroyQueue = [];
+    private readonly List<GameObject> _dueDestroys = [];
     private readonly List<Component> _frameComponents = [];
+    private readonly List<Component> _unstarted = [];
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _guiDrawers = [];
+    private readonly Dictionary<Type, TypedComponents> _typedComponents = [];
+    private int _structureVersion;
+    private int _collectedVersion = -1;
 
     public GameEngine(ScreenInfo? screen = null, DeviceInfo? device = null)
     {
@@ -64,20 +71,14 @@ public sealed class GameEngine
         Ui.ProcessInput();
         Physics.Step(Time.DeltaTime);
 
-        foreach (var c in _frameComponents)
+        StartComponents();
+        var updaters = _updaters;
+        for (var i = 0; i < updaters.Count; i++)
         {
-            if (!c.IsStarted && c.IsAwake && c.IsActiveAndEnabled)
-            {
-                c.IsStarted = true;
-                Lifecycle.Safe(c, c.Start);
-            }
-        }
-
-        foreach (var c in _frameComponents)
-        {
+            var c = updaters[i];
             if (c.IsStarted && c.IsActiveAndEnabled)
             {
-                Lifecycle.Safe(c, c.Update);
+                Lifecycle.Safe(c, static c => c.Update());
             }
         }
 
@@ -87,11 +88,13 @@ public sealed class GameEngine
         Tweens.Run(Time.DeltaTime, Time.UnscaledDeltaTime);
 
         Gui.BeginPass();
-        foreach (var c in _frameComponents)
+        var guiDrawers = _guiDrawers;
+        for (var i = 0; i < guiDrawers.Count; i++)
         {
+            var c = guiDrawers[i];
             if (c.IsStarted && c.IsActiveAndEnabled)
             {
-                Lifecycle.Safe(c, () => c.OnGUI(Gui));
+                Lifecycle.Safe(c, Gui, static (c, gui) => c.OnGUI(gui));
             }
         }
 
@@ -110,11 +113,11 @@ public sealed class GameEngine
 
         IsPaused = paused;
         CollectComponents();
-        foreach (var c in _frameComponents)
+        foreach (var c in _frameComponents.ToArray())
         {
             if (c.IsAwake && c.IsActiveAndEnabled)
             {
-                Lifecycle.Safe(c, () => c.OnApplicationPause(paused));
+                Lifecycle.Safe(c, paused, static (c, paused) => c.OnApplicationPause(paused));
             }
         }
     }
@@ -148,14 +151,40 @@ public sealed class GameEngine
     /// </summary>
     public IEnumerable<T> ActiveComponentsOfType<T>() where T : class
     {
-        foreach (var c in _frameComponents)
+        foreach (var t in ActiveComponentList<T>())
         {
-            if (c is T t && !c.GameObject.IsDestroyed)
+            if (t is Component { GameObject.IsDestroyed: false })
             {
                 yield return t;
             }
         }
     }
+
+    /// <summary>
+    /// The same components as <see cref="ActiveComponentsOfType{T}"/> as a list the engine keeps and
+    /// refreshes at the start of a frame in which objects came, went or changed their active state: the frame's passes read it
+    /// without allocating. Read it, never change it; an object destroyed during the frame stays in it
+    /// until the next frame, so check <see cref="Component.IsActiveAndEnabled"/>.
+    /// </summary>
+    public List<T> ActiveComponentList<T>() where T : class
+    {
+        if (!_typedComponents.TryGetValue(typeof(T), out var typed))
+        {
+            typed = new TypedComponents<T>();
+            _typedComponents.Add(typeof(T), typed);
+        }
+
+        var list = (TypedComponents<T>)typed;
+        if (list.Version != _collectedVersion)
+        {
+            list.Refill(_frameComponents, _collectedVersion);
+        }
+
+        return list.Items;
+    }
+
+    /// <summary>Something changed the set or order of the live objects or their components.</summary>
+    internal void MarkStructureChanged() => _structureVersion++;
 
     internal void DestroyLater(GameObject obj, float delay)
     {
@@ -167,6 +196,7 @@ public sealed class GameEngine
         if (delay <= 0)
         {
             obj.DestroyPending = true;
+            obj.MarkStructureChanged();
         }
 
         _destroyQueue.Add((obj, Time.Time + delay));
@@ -198,23 +228,100 @@ public sealed class GameEngine
             return;
         }
 
-        var due = _destroyQueue.Where(d => d.Due <= Time.Time + 1e-6).ToList();
-        _destroyQueue.RemoveAll(d => d.Due <= Time.Time + 1e-6 || d.Obj.IsDestroyed);
-        foreach (var (obj, _) in due)
+        var now = Time.Time + 1e-6;
+        _dueDestroys.Clear();
+        for (var i = _destroyQueue.Count - 1; i >= 0; i--)
         {
-            DestroyImmediate(obj);
+            var (obj, due) = _destroyQueue[i];
+            if (due <= now || obj.IsDestroyed)
+            {
+                if (due <= now)
+                {
+                    _dueDestroys.Add(obj);
+                }
+
+                _destroyQueue.RemoveAt(i);
+            }
+        }
+
+        for (var i = _dueDestroys.Count - 1; i >= 0; i--)
+        {
+            DestroyImmediate(_dueDestroys[i]);
+        }
+
+        _dueDestroys.Clear();
+    }
+
+    /// <summary>Refreshes the kept list of live components when the scene's structure changed since the last time.</summary>
+    private void CollectComponents()
+    {
+        if (_collectedVersion == _structureVersion)
+        {
+            return;
+        }
+
+        _frameComponents.Clear();
+        CollectRoots(Scenes.ActiveScene);
+        CollectRoots(Scenes.Persistent);
+        _collectedVersion = _structureVersion;
+
+        // Only the components that do something in a pass are visited by it.
+        _unstarted.Clear();
+        _updaters.Clear();
+        _guiDrawers.Clear();
+        foreach (var c in _frameComponents)
+        {
+            if (!c.IsStarted)
+            {
+                _unstarted.Add(c);
+            }
+
+            var callbacks = FrameCallbacks.Of(c.GetType());
+            if ((callbacks & FrameCallbacks.Passes.Update) != 0)
+            {
+                _updaters.Add(c);
+            }
+
+            if ((callbacks & FrameCallbacks.Passes.Gui) != 0)
+            {
+                _guiDrawers.Add(c);
+            }
         }
     }
 
-    private void CollectComponents()
+    /// <summary>Starts, in hierarchy order, the components that are awake and active and have not started.</summary>
+    private void StartComponents()
     {
-        _frameComponents.Clear();
-        foreach (var scene in Scenes.LoadedScenes())
+        if (_unstarted.Count == 0)
         {
-            foreach (var root in scene.RootObjects)
+            return;
+        }
+
+        var waiting = 0;
+        for (var i = 0; i < _unstarted.Count; i++)
+        {
+            var c = _unstarted[i];
+            if (!c.IsStarted && c.IsAwake && c.IsActiveAndEnabled)
             {
-                Collect(root);
+                c.IsStarted = true;
+                Lifecycle.Safe(c, static c => c.Start());
             }
+
+            if (!c.IsStarted)
+            {
+                _unstarted[waiting++] = c;
+            }
+        }
+
+        _unstarted.RemoveRange(waiting, _unstarted.Count - waiting);
+    }
+
+    private void CollectRoots(Scene scene)
+    {
+        var roots = scene.RootList;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
         }
     }
 
@@ -225,14 +332,35 @@ public sealed class GameEngine
             return;
         }
 
-        foreach (var c in obj.Components)
+        _frameComponents.AddRange(obj.ComponentList);
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            _frameComponents.Add(c);
+            Collect(children[i].GameObject);
         }
+    }
 
-        foreach (var child in obj.Transform.Children)
+    private abstract class TypedComponents
+    {
+        public int Version { get; protected set; } = -1;
+    }
+
+    private sealed class TypedComponents<T> : TypedComponents where T : class
+    {
+        public List<T> Items { get; } = [];
+
+        public void Refill(List<Component> all, int version)
         {
-            Collect(child.GameObject);
+            Items.Clear();
+            for (var i = 0; i < all.Count; i++)
+            {
+                if (all[i] is T t)
+                {
+                    Items.Add(t);
+                }
+            }
+
+            Version = version;
         }
     }
 }

@@ -5,7 +5,9 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
     private Scene? _rootScene;
+    private Scene? _scene;
 
     public GameObject(string name = "GameObject")
     {
@@ -17,42 +19,18 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending { get; set; }
 
-    /// <summary>The scene this object lives in, found through its root; null while detached.</summary>
-    public Scene? Scene
-    {
-        get
-        {
-            var t = Transform;
-            while (t.Parent is not null)
-            {
-                t = t.Parent;
-            }
-
-            return t.GameObject._rootScene;
-        }
-    }
+    /// <summary>The scene this object lives in, that of its root; null while detached.</summary>
+    public Scene? Scene => _scene;
 
     public GameEngine? Engine => Scene?.Engine;
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.GameObject._activeSelf)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-    }
+    /// <summary>True when this object and every parent above it are active (kept up to date on every change).</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>True when the object is part of a loaded scene and can receive callbacks.</summary>
     public bool IsLive => !IsDestroyed && Scene is { IsLoaded: true };
@@ -66,6 +44,8 @@ public sealed class GameObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshHierarchy();
+        MarkStructureChanged();
         var isActive = ActiveInHierarchy;
         if (IsLive && wasActive != isActive)
         {
@@ -86,6 +66,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         _components.Add(component);
+        MarkStructureChanged();
         if (IsLive && ActiveInHierarchy)
         {
             Lifecycle.AwakeAndEnable(component);
@@ -190,9 +171,35 @@ public sealed class GameObject
         engine.DestroyLater(this, delay);
     }
 
-    internal void SetRootScene(Scene? scene) => _rootScene = scene;
+    internal void SetRootScene(Scene? scene)
+    {
+        MarkStructureChanged();
+        _rootScene = scene;
+        RefreshHierarchy();
+        MarkStructureChanged();
+    }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        MarkStructureChanged();
+    }
+
+    /// <summary>Tells the engine that the set or order of its live components may have changed.</summary>
+    internal void MarkStructureChanged() => _scene?.Engine.MarkStructureChanged();
+
+    /// <summary>Recomputes the scene and the hierarchy-wide active flag of this object and everything below it.</summary>
+    internal void RefreshHierarchy()
+    {
+        var parent = Transform.Parent?.GameObject;
+        _scene = parent is null ? _rootScene : parent._scene;
+        _activeInHierarchy = _activeSelf && (parent is null || parent._activeInHierarchy);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.RefreshHierarchy();
+        }
+    }
 
     internal void OnHierarchyChanged(Scene? sceneBefore)
     {
@@ -219,16 +226,17 @@ public sealed class GameObject
         {
             if (c.IsAwake && c.Enabled && ActiveInHierarchy)
             {
-                Lifecycle.Safe(c, c.OnDisable);
+                Lifecycle.Safe(c, static c => c.OnDisable());
             }
 
             if (c.IsAwake)
             {
-                Lifecycle.Safe(c, c.OnDestroy);
+                Lifecycle.Safe(c, static c => c.OnDestroy());
             }
         }
 
         IsDestroyed = true;
+        MarkStructureChanged();
     }
 
     public override string ToString() => Name;

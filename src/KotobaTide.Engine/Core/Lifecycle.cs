@@ -3,6 +3,10 @@ using KotobaTide.Engine.Diagnostics;
 namespace KotobaTide.Engine.Core;
 
 /// <summary>Runs component callbacks, keeping one faulty component from stopping the frame.</summary>
+/// <remarks>
+/// The calls take static lambdas (no closure per call) and the context of an error is put into
+/// words only when something throws, so a callback that runs every frame costs no allocation.
+/// </remarks>
 internal static class Lifecycle
 {
     public static void Activate(GameObject obj)
@@ -27,7 +31,7 @@ internal static class Lifecycle
         {
             if (c.IsAwake && c.Enabled)
             {
-                Safe(c, c.OnDisable);
+                Safe(c, static c => c.OnDisable());
             }
         }
 
@@ -50,16 +54,52 @@ internal static class Lifecycle
         if (!c.IsAwake)
         {
             c.IsAwake = true;
-            Safe(c, c.Awake);
+            Safe(c, static c => c.Awake());
         }
 
         if (c.Enabled && !c.GameObject.IsDestroyed)
         {
-            Safe(c, c.OnEnable);
+            Safe(c, static c => c.OnEnable());
         }
     }
 
-    public static void Safe(Component c, Action call) => Safe($"{c.GetType().Name} on '{c.GameObject.Name}'", call);
+    /// <summary>Calls <paramref name="call"/> on <paramref name="c"/>; pass a static lambda.</summary>
+    public static void Safe(Component c, Action<Component> call)
+    {
+        if (GameEngine.RethrowExceptions)
+        {
+            call(c);
+            return;
+        }
+
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Report(c, e);
+        }
+    }
+
+    /// <summary>Calls <paramref name="call"/> on <paramref name="c"/> with <paramref name="arg"/>; pass a static lambda.</summary>
+    public static void Safe<TArg>(Component c, TArg arg, Action<Component, TArg> call)
+    {
+        if (GameEngine.RethrowExceptions)
+        {
+            call(c, arg);
+            return;
+        }
+
+        try
+        {
+            call(c, arg);
+        }
+        catch (Exception e)
+        {
+            Report(c, e);
+        }
+    }
 
     public static void Safe(string what, Action call)
     {
@@ -78,4 +118,6 @@ internal static class Lifecycle
             Debug.LogError($"{what}: {e}");
         }
     }
+
+    private static void Report(Component c, Exception e) => Debug.LogError($"{c.GetType().Name} on '{c.GameObject.Name}': {e}");
 }

@@ -17,6 +17,7 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     internal bool IsPersistent { get; }
     public IReadOnlyList<GameObject> RootObjects => _roots;
+    internal List<GameObject> RootList => _roots;
 
     /// <summary>Sky, light and fog of the scene, read by the renderer.</summary>
     public RenderSettings RenderSettings { get; } = new();

@@ -15,6 +15,7 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
     public string Name => GameObject.Name;
 
@@ -113,6 +114,9 @@ public sealed class Transform
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
 
+        GameObject.RefreshHierarchy();
+        sceneBefore?.Engine.MarkStructureChanged();
+        GameObject.MarkStructureChanged();
         GameObject.OnHierarchyChanged(sceneBefore);
     }
 
@@ -125,6 +129,7 @@ public sealed class Transform
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        GameObject.MarkStructureChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -175,7 +180,9 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
+        GameObject.MarkStructureChanged();
         Parent?._children.Remove(this);
         Parent = null;
+        GameObject.RefreshHierarchy();
     }
 }

@@ -50,6 +50,9 @@ public sealed class InputState
     /// <summary>Keys pressed for the current frame.</summary>
     public IReadOnlyList<Key> PressedKeys => _pressed;
 
+    internal Dictionary<int, Touch>.ValueCollection TouchValues => _touches.Values;
+    internal List<Key> PressedKeyList => _pressed;
+
     /// <summary>Text typed for the current frame.</summary>
     public string TypedText => _typed;
 
@@ -87,6 +90,13 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        if (_touches.Count == 0)
+        {
+            _pressed.Clear();
+            _typed = "";
+            return;
+        }
+
         foreach (var t in _touches.Values.ToArray())
         {
             if (t.Phase == TouchPhase.Ended)

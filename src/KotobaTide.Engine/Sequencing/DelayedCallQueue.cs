@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using KotobaTide.Engine.Core;
 
 namespace KotobaTide.Engine.Sequencing;
@@ -5,8 +6,13 @@ namespace KotobaTide.Engine.Sequencing;
 /// <summary>Operations scheduled by name to run after a delay in game seconds, with cancel.</summary>
 public sealed class DelayedCallQueue
 {
+    private static readonly Comparison<Entry> SoonestFirst = static (a, b) =>
+        a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+
     private readonly GameEngine _engine;
     private readonly List<Entry> _entries = [];
+    private readonly List<Entry> _due = [];
+    private long _scheduled;
 
     internal DelayedCallQueue(GameEngine engine) => _engine = engine;
 
@@ -17,7 +23,7 @@ public sealed class DelayedCallQueue
         _entries.Where(e => e.Owner == owner).OrderBy(e => e.Due).Select(e => e.Name);
 
     internal void Schedule(Component owner, string name, float delay, Action call) =>
-        _entries.Add(new Entry(owner, name, _engine.Time.Time + Math.Max(0f, delay), call));
+        _entries.Add(new Entry(owner, name, _engine.Time.Time + Math.Max(0f, delay), _scheduled++, call));
 
     internal void Cancel(Component owner, string name) => _entries.RemoveAll(e => e.Owner == owner && e.Name == name);
 
@@ -28,38 +34,51 @@ public sealed class DelayedCallQueue
     internal void Run()
     {
         var now = _engine.Time.Time + 1e-6;
-        var due = _entries.Where(e => e.Due <= now).OrderBy(e => e.Due).ToList();
-        if (due.Count == 0)
+        _due.Clear();
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
         {
-            _entries.RemoveAll(e => e.Owner.GameObject.IsDestroyed);
-            return;
-        }
-
-        foreach (var e in due)
-        {
-            _entries.Remove(e);
-        }
-
-        foreach (var e in due)
-        {
-            if (!e.Owner.GameObject.IsDestroyed && e.Owner.GameObject.ActiveInHierarchy)
+            var e = _entries[i];
+            if (e.Due <= now)
             {
-                Lifecycle.Safe(e.Owner, () =>
-                {
-                    try
-                    {
-                        e.Call();
-                    }
-                    catch (System.Reflection.TargetInvocationException tie) when (tie.InnerException is not null)
-                    {
-                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
-                    }
-                });
+                _due.Add(e);
+            }
+            else
+            {
+                _entries[kept++] = e;
             }
         }
 
-        _entries.RemoveAll(e => e.Owner.GameObject.IsDestroyed);
+        _entries.RemoveRange(kept, _entries.Count - kept);
+        if (_due.Count > 1)
+        {
+            _due.Sort(SoonestFirst);
+        }
+
+        foreach (var e in _due)
+        {
+            if (!e.Owner.GameObject.IsDestroyed && e.Owner.GameObject.ActiveInHierarchy)
+            {
+                Lifecycle.Safe(e.Owner, e, static (_, e) => e.Invoke());
+            }
+        }
+
+        _due.Clear();
+        _entries.RemoveAll(static e => e.Owner.GameObject.IsDestroyed);
     }
 
-    private sealed record Entry(Component Owner, string Name, double Due, Action Call);
+    private sealed record Entry(Component Owner, string Name, double Due, long Order, Action Call)
+    {
+        public void Invoke()
+        {
+            try
+            {
+                Call();
+            }
+            catch (System.Reflection.TargetInvocationException tie) when (tie.InnerException is not null)
+            {
+                ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
+            }
+        }
+    }
 }

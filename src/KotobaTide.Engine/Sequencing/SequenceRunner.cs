@@ -10,7 +10,22 @@ public sealed class SequenceRunner
 
     internal SequenceRunner(GameEngine engine) => _engine = engine;
 
-    public int RunningCount => _running.Count(h => h.IsRunning);
+    public int RunningCount
+    {
+        get
+        {
+            var count = 0;
+            for (var i = 0; i < _running.Count; i++)
+            {
+                if (_running[i].IsRunning)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     public IEnumerable<SequenceHandle> Running => _running.Where(h => h.IsRunning);
 
@@ -28,15 +43,18 @@ public sealed class SequenceRunner
 
     internal void Run()
     {
-        foreach (var handle in _running.ToArray())
+        // Sequences started by a step join the list at its end and are not polled before the next frame.
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
         {
+            var handle = _running[i];
             if (handle.StartFrame != _engine.Time.FrameCount)
             {
                 handle.Poll(_engine.Time);
             }
         }
 
-        _running.RemoveAll(h => !h.IsRunning);
+        _running.RemoveAll(static h => !h.IsRunning);
     }
 
     internal void StopByName(Component owner, string name)

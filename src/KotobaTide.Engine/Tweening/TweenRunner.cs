@@ -28,12 +28,14 @@ public sealed class TweenRunner
 
     internal void Run(float dt, float unscaledDt)
     {
-        foreach (var tween in _tweens.ToArray())
+        // Tweens started by a completion join the list at its end and first move in the next frame.
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (!tween.Advance(tween.IgnoreTimeScale ? unscaledDt : dt))
-            {
-                _tweens.Remove(tween);
-            }
+            var tween = _tweens[i];
+            tween.Advance(tween.IgnoreTimeScale ? unscaledDt : dt);
         }
+
+        _tweens.RemoveAll(static t => t.IsComplete || t.IsKilled);
     }
 }

@@ -47,7 +47,7 @@ public sealed class ImmediateGui
     {
         _commands.Add(new(GuiCommandKind.Button, rect, text, Color.White));
         var height = _engine.Screen.Height;
-        foreach (var touch in _engine.Input.Touches)
+        foreach (var touch in _engine.Input.TouchValues)
         {
             if (touch.Phase == TouchPhase.Ended && rect.Contains(new Vector2(touch.Position.X, height - touch.Position.Y)))
             {

@@ -13,6 +13,9 @@ public sealed class UiSystem
 {
     private readonly GameEngine _engine;
     private readonly Dictionary<int, PressState> _presses = [];
+    private readonly List<Canvas> _screenCanvases = [];
+    private readonly List<Graphic> _hitScratch = [];
+    private readonly List<Touch> _touches = [];
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
@@ -24,6 +27,63 @@ public sealed class UiSystem
         _engine.ActiveComponentsOfType<Canvas>()
             .Where(c => c.RenderMode == CanvasRenderMode.ScreenSpace && c.IsActiveAndEnabled && c.Transform.Parent is null)
             .OrderBy(c => c.SortOrder);
+
+    /// <summary>
+    /// The screen-space canvases in drawing order (lowest sort order first, ties in scene order), in a
+    /// list this system keeps and refills on each call: read it before the next call, never change it.
+    /// </summary>
+    public List<Canvas> ScreenCanvasList()
+    {
+        _screenCanvases.Clear();
+        var all = _engine.ActiveComponentList<Canvas>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.RenderMode == CanvasRenderMode.ScreenSpace && c.IsActiveAndEnabled && c.Transform.Parent is null)
+            {
+                // Insertion keeps equal sort orders in scene order, as a stable sort does.
+                var at = _screenCanvases.Count;
+                while (at > 0 && _screenCanvases[at - 1].SortOrder > c.SortOrder)
+                {
+                    at--;
+                }
+
+                _screenCanvases.Insert(at, c);
+            }
+        }
+
+        return _screenCanvases;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with what <see cref="DrawOrder"/> yields, without allocating.</summary>
+    public static void FillDrawOrder(Canvas canvas, List<Graphic> into)
+    {
+        into.Clear();
+        AddDrawOrder(canvas.GameObject, into);
+    }
+
+    private static void AddDrawOrder(GameObject obj, List<Graphic> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.Transform.LocalScale.X == 0 || obj.Transform.LocalScale.Y == 0)
+        {
+            return;
+        }
+
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { Enabled: true } g)
+            {
+                into.Add(g);
+            }
+        }
+
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            AddDrawOrder(children[i].GameObject, into);
+        }
+    }
 
     /// <summary>Every visible graphic of a canvas in drawing order: parents before children, siblings in order.</summary>
     public static IEnumerable<Graphic> DrawOrder(Canvas canvas)
@@ -58,17 +118,19 @@ public sealed class UiSystem
     public GameObject? HitTest(Vector2 point)
     {
         GameObject? hit = null;
-        foreach (var canvas in ScreenCanvases())
+        foreach (var canvas in ScreenCanvasList())
         {
-            foreach (var g in DrawOrder(canvas))
+            FillDrawOrder(canvas, _hitScratch);
+            foreach (var g in _hitScratch)
             {
-                if (g.RaycastTarget && GroupsBlock(g.GameObject) && g.Rect.ScreenRect.Contains(point.X, point.Y))
+                if (g.RaycastTarget && g.Rect.ScreenRect.Contains(point.X, point.Y) && GroupsBlock(g.GameObject))
                 {
                     hit = g.GameObject;
                 }
             }
         }
 
+        _hitScratch.Clear();
         return hit;
     }
 
@@ -76,23 +138,32 @@ public sealed class UiSystem
     public List<Button> UsableButtons()
     {
         var result = new List<Button>();
-        foreach (var canvas in ScreenCanvases())
+        FillUsableButtons(result);
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with what <see cref="UsableButtons"/> returns, without allocating once it has grown.</summary>
+    public void FillUsableButtons(List<Button> into)
+    {
+        into.Clear();
+        foreach (var canvas in ScreenCanvasList())
         {
             if (canvas.Modal)
             {
-                result.Clear();
+                into.Clear();
             }
 
-            foreach (var g in DrawOrder(canvas))
+            FillDrawOrder(canvas, _hitScratch);
+            foreach (var g in _hitScratch)
             {
-                if (g.GetComponent<Button>() is { IsUsable: true } b && !result.Contains(b))
+                if (g.GetComponent<Button>() is { IsUsable: true } b && !into.Contains(b))
                 {
-                    result.Add(b);
+                    into.Add(b);
                 }
             }
         }
 
-        return result;
+        _hitScratch.Clear();
     }
 
     /// <summary>The centre of an element in pixels, where a test or the autoplayer presses it.</summary>
@@ -151,7 +222,9 @@ public sealed class UiSystem
         }
 
         UpdateHover(input.PointerPosition);
-        foreach (var touch in input.Touches.ToArray())
+        _touches.Clear();
+        _touches.AddRange(input.TouchValues);
+        foreach (var touch in _touches)
         {
             switch (touch.Phase)
             {
@@ -171,7 +244,8 @@ public sealed class UiSystem
             }
         }
 
-        foreach (var key in input.PressedKeys)
+        var keys = input.PressedKeyList;
+        foreach (var key in keys)
         {
             if (key is >= Key.F2 and <= Key.F12)
             {
@@ -186,7 +260,7 @@ public sealed class UiSystem
                 field.TypeText(input.TypedText);
             }
 
-            foreach (var key in input.PressedKeys)
+            foreach (var key in keys)
             {
                 switch (key)
                 {
@@ -205,7 +279,7 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var key in input.PressedKeys)
+        foreach (var key in keys)
         {
             switch (key)
             {
@@ -247,9 +321,13 @@ public sealed class UiSystem
     private void UpdateHover(Vector2? pointer)
     {
         var hovered = pointer is { } p ? HitTest(p)?.GetComponentInParent<Button>() : null;
-        foreach (var b in _engine.ActiveComponentsOfType<Button>())
+        var buttons = _engine.ActiveComponentList<Button>();
+        for (var i = 0; i < buttons.Count; i++)
         {
-            b.IsHovered = b == hovered && b.Interactable;
+            if (!buttons[i].GameObject.IsDestroyed)
+            {
+                buttons[i].IsHovered = buttons[i] == hovered && buttons[i].Interactable;
+            }
         }
     }
 

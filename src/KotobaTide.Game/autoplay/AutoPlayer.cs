@@ -85,7 +85,8 @@ public sealed class AutoPlayer : Component
             return;
         }
 
-        var choice = Choose(Engine.Ui.UsableButtons());
+        Engine.Ui.FillUsableButtons(_buttons);
+        var choice = Choose(_buttons);
         if (choice is null)
         {
             _seen = null;
@@ -111,12 +112,25 @@ public sealed class AutoPlayer : Component
         Wait(1.2);
     }
 
+    private readonly List<Button> _buttons = [];
+
+    private static Button? Named(List<Button> buttons, string name)
+    {
+        for (var i = buttons.Count - 1; i >= 0; i--)
+        {
+            if (buttons[i].Name == name)
+            {
+                return buttons[i];
+            }
+        }
+
+        return null;
+    }
+
     private Button? Choose(List<Button> buttons)
     {
-        Button? Named(string name) => buttons.LastOrDefault(b => b.Name == name);
-
         // The offer of a character for a video: accept or decline, decided once per offer.
-        if (Named("WatchBtn") is { } watch && Named("CloseBtn") is { } close)
+        if (Named(buttons, "WatchBtn") is { } watch && Named(buttons, "CloseBtn") is { } close)
         {
             // After a video that could not be shown, close the offer.
             if (_pressedWatch)
@@ -128,7 +142,15 @@ public sealed class AutoPlayer : Component
         }
 
         _pressedWatch = false;
-        return buttons.LastOrDefault(b => b.IsDefault && b.Name is "StartBtn" or "OkBtn" or "LeaveBtn" or "BackBtn" or "CloseBtn");
+        for (var i = buttons.Count - 1; i >= 0; i--)
+        {
+            if (buttons[i] is { IsDefault: true, Name: "StartBtn" or "OkBtn" or "LeaveBtn" or "BackBtn" or "CloseBtn" } b)
+            {
+                return b;
+            }
+        }
+
+        return null;
     }
 
     private bool _pressedWatch;
