@@ -160,6 +160,8 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
 
     private RunResult Run(string? address)
     {
+        // A manager left by an earlier test's game would make this one stand down at once.
+        RemoteSettingsManager.instance = null;
         var harness = new EngineHarness(device: new DeviceInfo { AppVersion = Version });
         var service = new HttpRemoteConfigService(address is null ? null : new Uri(address), CachePath, harness.Engine.MainThread.Post, Limits);
         var result = new RunResult(harness, service);
