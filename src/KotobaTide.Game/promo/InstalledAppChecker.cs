@@ -101,6 +101,7 @@ public sealed partial class InstalledAppChecker : Component
 
         if (Ads.AdManager.instance is { IsRSMode: true } || ShowedIAC)
         {
+            Debug.Log(ShowedIAC ? "MyAppAd not shown: already shown in this run." : "MyAppAd not shown: IsRSMode.");
             yield break;
         }
 

@@ -51,8 +51,19 @@ internal sealed class HttpRemoteConfigService : IRemoteConfigService
         var address = _address;
         _ = Task.Run(async () =>
         {
-            var (origin, settings) = await FetchAsync(address).ConfigureAwait(false);
-            _post(() => Complete(origin, settings));
+            (ConfigOrigin, IReadOnlyDictionary<string, string>) outcome;
+            try
+            {
+                outcome = await FetchAsync(address).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the game hears of the fetch once, with the defaults.
+                Debug.LogError("Remote settings fetch failed: " + e.Message);
+                outcome = (ConfigOrigin.Default, new Dictionary<string, string>());
+            }
+
+            _post(() => Complete(outcome.Item1, outcome.Item2));
         });
     }
 

@@ -16,7 +16,7 @@ internal sealed class MatchHarness : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("kotobatide-").FullName;
     private readonly SqlitePreferenceStore _store;
 
-    public MatchHarness(int seed = 1, Action<PrefsSeed>? seedPrefs = null)
+    public MatchHarness(int seed = 1, Action<PrefsSeed>? seedPrefs = null, GameOptions? options = null, DeviceInfo? device = null)
     {
         GameManager.isBonusMode = false;
         InputManager.isToNextScene = false;
@@ -30,8 +30,8 @@ internal sealed class MatchHarness : IDisposable
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
         PlayerPrefs.Store = _store;
         seedPrefs?.Invoke(new PrefsSeed(_store));
-        Harness = new EngineHarness();
-        GameSetup.Register(Harness.Engine, new GameOptions());
+        Harness = new EngineHarness(device: device);
+        GameSetup.Register(Harness.Engine, options ?? new GameOptions());
         Harness.Until(() => GameManager.instance is { IsStarted: true } && InputManager.instance is not null, 5, "the match scene");
     }
 

@@ -75,8 +75,6 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
     {
         _server.Text("/settings.json", $$"""{"RSVer_And": "{{Version}}", "表示したkey": "前回の設定"}""");
         Run(_server.Url("/settings.json"));
-        AdManager.instance = null;
-        RemoteSettingsManager.instance = null;
         Fault(fault);
 
         var offline = Run(_server.Url("/settings.json"));
@@ -160,8 +158,9 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
 
     private RunResult Run(string? address)
     {
-        // A manager left by an earlier test's game would make this one stand down at once.
+        // Every run starts without the run-wide objects of an earlier one.
         RemoteSettingsManager.instance = null;
+        AdManager.instance = null;
         var harness = new EngineHarness(device: new DeviceInfo { AppVersion = Version });
         var service = new HttpRemoteConfigService(address is null ? null : new Uri(address), CachePath, harness.Engine.MainThread.Post, Limits);
         var result = new RunResult(harness, service);
