@@ -27,6 +27,9 @@ public enum Key
     Up,
     Down,
     F2,
+    F3,
+    F4,
+    F5,
     F11,
     F12,
 }

@@ -129,13 +129,10 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>
-    /// A computer opponent that trails far behind calls the pirates, once per match. The attack
-    /// itself belongs to the skills; until it can run, the call is only noted.
-    /// </summary>
+    /// <summary>A computer opponent that trails far behind calls the pirates, once per match.</summary>
     public void CheckEnemyPirates()
     {
-        if (InputManager.instance!.answerTurn < 2 || usedEnemyPirates || SkillManager.instance is not { } skills || !skills.CanAttack)
+        if (InputManager.instance!.answerTurn < 2 || usedEnemyPirates || SkillManager.instance is not { } skills)
         {
             return;
         }
@@ -178,6 +175,6 @@ public sealed partial class GameManager
 
         usedEnemyPirates = true;
         skills.isPiratesing = true;
-        skills.PiratesAtkCol(m);
+        skills.StartSequence(skills.PiratesAtkCol(m), nameof(SkillManager.PiratesAtkCol));
     }
 }

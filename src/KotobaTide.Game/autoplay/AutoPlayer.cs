@@ -162,6 +162,11 @@ public sealed class AutoPlayer : Component
     private void AnswerTurn(InputManager input)
     {
         Wait(GameRandom.Range(0.8f, 2.4f));
+        if (TryUseSkill())
+        {
+            return;
+        }
+
         var roll = GameRandom.Value;
         if (roll < 0.06f && !GameManager.isBonusMode)
         {
@@ -190,6 +195,24 @@ public sealed class AutoPlayer : Component
     }
 
     private bool _pendingEnter;
+
+    /// <summary>Now and then a skill instead of an answer: the turn stays open, so the answer follows.</summary>
+    private bool TryUseSkill()
+    {
+        var roll = GameRandom.Value;
+        var key = GameManager.isBonusMode
+            ? (roll < 0.08f ? Key.F5 : (Key?)null)
+            : roll < 0.1f ? Key.F3 : roll < 0.17f ? Key.F4 : null;
+        if (key is not { } pressed || Engine.Ui.UsableButtons().Find(b => b.Shortcut == pressed) is not { } button)
+        {
+            return false;
+        }
+
+        Debug.Log("[auto] skill " + button.Name);
+        Engine.Input.Press(pressed);
+        Wait(pressed == Key.F4 ? 4.0 : 1.5);
+        return true;
+    }
 
     private void Press(RectTransform rect)
     {

@@ -37,6 +37,7 @@ internal sealed class MainUi
     public required Transform PlusBlockBtn { get; init; }
     public required Transform PiratesBtn { get; init; }
     public required Transform ChangeTopicBtn { get; init; }
+    public required SkillUi Skills { get; init; }
     public required GameObject[] Hints { get; init; }
     public required Dictionary<string, CanvasGroup> Panels { get; init; }
     public required Text Feedback { get; init; }
@@ -203,12 +204,7 @@ internal static class MainCanvas
         Label(winSub, "Text", "最後まで生き残った！", 38, Ink);
         Button(win, "OkBtn", "OK", new(0.5f, 0), new(0, 64), new(260, 90), Accent, actions.WinOk, isDefault: true);
 
-        // Skills (offered by the skills of the match; hidden until they can run).
-        var skills = Node(safe, "Skills", new(1, 0), new(-20, 180), new(130, 300), new(1, 0));
-        var plus = Node(skills, "PlusBlockBtn", new(0.5f, 1), new(0, 0), new(120, 120), new(0.5f, 1));
-        var pirates = Node(skills, "PiratesBtn", new(0.5f, 1), new(0, -130), new(120, 120), new(0.5f, 1));
-        var change = Node(skills, "ChangeBonusOdaiBtn", new(0.5f, 1), new(0, -260), new(120, 120), new(0.5f, 1));
-        skills.SetActive(false);
+        var skills = SkillButtons.Build(answerBar);
 
         var hint = Node(answerBar, "DoubleTapText", new(0.5f, 0), new(-90, -30), new(900, 28));
         Label(hint, "Text", "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面", 20, Color.White.WithAlpha(0.85f), outline: true);
@@ -230,7 +226,7 @@ internal static class MainCanvas
             TopicBg = topicBg, Topic = topic, Answer = answer, AnswerFieldObj = fieldObj, Pass = pass, Words = words, Counts = counts,
             EnemyRows = enemyRows, ResultTitles = [cleared, lost], RoundText = round,
             WinLabel = winLabel, BonusTime = bonusTime, CoinFlightStart = flight.GetComponent<RectTransform>()!,
-            PlusBlockBtn = plus.Transform, PiratesBtn = pirates.Transform, ChangeTopicBtn = change.Transform,
+            PlusBlockBtn = skills.PlusBlock.Transform, PiratesBtn = skills.Pirates.Transform, ChangeTopicBtn = skills.ChangeTopic.Transform, Skills = skills,
             Hints = [hint], Panels = panels, Feedback = feedback,
             KeyboardPanel = keyboardPanel,
         };

@@ -31,7 +31,7 @@ public static class MainScene
         var game = managerObj.AddComponent<GameManager>();
         var inputObj = scene.Create("InputManager");
         var input = inputObj.AddComponent<InputManager>();
-        scene.Create("SkillManager").AddComponent<SkillManager>();
+        var skills = scene.Create("SkillManager").AddComponent<SkillManager>();
         var iac = scene.Create("InstalledAppChecker").AddComponent<InstalledAppChecker>();
         game.IAC = iac;
         PromoPanel.Build(scene, iac, options);
@@ -57,6 +57,8 @@ public static class MainScene
             BonusClearOk: game.PushBonusClearOKBtn));
 
         framing.Blockers.AddRange(MainCanvas.FramingBlockers(ui));
+        SkillsContent.Wire(scene, game, skills, ui.Skills);
+
         var callbacks = ui.Root.AddComponent<RS_AnimationCallBack>();
         var canvasAnm = ui.Root.AddComponent(new Animator { Controller = MainCanvasStates.Build(ui, callbacks) });
         var fieldAnm = ui.AnswerFieldObj.AddComponent(new Animator { Controller = MainCanvasStates.AnswerField(ui) });

@@ -1,20 +1,37 @@
+using KotobaTide.Engine.Animation;
 using KotobaTide.Engine.Core;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Ads;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Topics;
 
 namespace KotobaTide.Game.Skills;
 
 /// <summary>
-/// The match's skills and the flags other parts of the match read: a pirate attack under way,
-/// a plus block landing, someone in the water this turn, and the bonus-stage ad flags.
+/// The match's skills (plus block, pirates, a new bonus topic) and the flags other parts of the
+/// match read: a pirate attack under way, a plus block landing, someone in the water this turn,
+/// and the bonus-stage ad flags. The attack itself is in SkillManager.Pirates.cs.
 /// </summary>
-public sealed class SkillManager : Component
+public sealed partial class SkillManager : Component
 {
-    public static SkillManager? instance;
-
     public const int PLUS_BLOCK_COST = 2000;
     public static int EXPLODE_NUM = 3;
+    public static SkillManager? instance;
 
+    /// <summary>Five blank blocks: a plus block is stacked without letters.</summary>
+    public const string PlusBlockWord = "     ";
+
+    public GameObject? PlusBlockCoinBG;
     public bool isPlusBlocking;
+    public Animator? PiratesShipAnm;
+    public Transform? CannonStartPos;
+    public ObjectTemplate? CannonPre;
+    public ObjectTemplate? CannonEffePre;
     public bool isPiratesing;
+    public Text? PiratesPlayerNameText;
+    public GameObject?[] StockIconObj = new GameObject?[2];
+    public Animator? PiratesAnm;
     public bool isSomeoneWatered;
     public bool ChangeBonusOdaing;
     public bool ChangeBonusOdaingOnApp;
@@ -30,22 +47,95 @@ public sealed class SkillManager : Component
         instance = this;
     }
 
-    /// <summary>Whether the pirate attack can run in this scene (its ship and effects are present).</summary>
-    public bool CanAttack => false;
-
-    /// <summary>The pirate attack on every other living lane, called by <paramref name="cannonPlayer"/>.</summary>
-    public void PiratesAtkCol(int cannonPlayer)
-    {
-        // The ship is not part of the arena yet; end the attack at once so the turn goes on.
-        KotobaTide.Engine.Diagnostics.Debug.Log(cannonPlayer.ToString(System.Globalization.CultureInfo.InvariantCulture) + " called the pirates");
-        isPiratesing = false;
-    }
-
     public override void OnDestroy()
     {
         if (instance == this)
         {
             instance = null;
         }
+    }
+
+    public override void Start()
+    {
+        if (PlayerPrefs.GetInt("UsedPlusBlockStock", 0) == 0)
+        {
+            StockIconObj[0]?.SetActive(true);
+        }
+
+        if (PlayerPrefs.GetInt("UsedPiratesStock", 0) == 0)
+        {
+            StockIconObj[1]?.SetActive(true);
+        }
+
+        SetPlusBlockPrice();
+    }
+
+    /// <summary>The price badge shows exactly when the player could pay for a plus block.</summary>
+    public void SetPlusBlockPrice() => PlusBlockCoinBG?.SetActive(PlayerPrefs.GetInt("CoinNum", 0) >= PLUS_BLOCK_COST);
+
+    /// <summary>Five blank blocks on the human's lane: the free one, then for coins, then for a video.</summary>
+    public void PlusBlock()
+    {
+        if (PlayerPrefs.GetInt("UsedPlusBlockStock", 0) == 0)
+        {
+            PlayerPrefs.SetInt("UsedPlusBlockStock", 1);
+            StockIconObj[0]?.SetActive(false);
+            StackPlusBlock();
+            return;
+        }
+
+        var coins = PlayerPrefs.GetInt("CoinNum", 0);
+        if (coins < PLUS_BLOCK_COST)
+        {
+            AdManager.instance?.ShowRewardedAd(StackPlusBlock);
+            return;
+        }
+
+        PlayerPrefs.SetInt("CoinNum", coins - PLUS_BLOCK_COST);
+        GameManager.instance?.SetCoinText();
+        StackPlusBlock();
+        SetPlusBlockPrice();
+    }
+
+    /// <summary>The pirates called by the human: the free call, then for a video.</summary>
+    public void PiratesAtk()
+    {
+        if (PlayerPrefs.GetInt("UsedPiratesStock", 0) == 0)
+        {
+            PlayerPrefs.SetInt("UsedPiratesStock", 1);
+            StockIconObj[1]?.SetActive(false);
+            PiratesAtkEnemy(2);
+            return;
+        }
+
+        AdManager.instance?.ShowRewardedAd(() => PiratesAtkEnemy(2));
+    }
+
+    /// <summary>Starts the attack of <paramref name="cannonPlayer"/>.</summary>
+    public void PiratesAtkEnemy(int cannonPlayer)
+    {
+        isPiratesing = true;
+        StartSequence(PiratesAtkCol(cannonPlayer), nameof(PiratesAtkCol));
+    }
+
+    /// <summary>A new bonus topic for a video; the timer stopped for the video goes on again.</summary>
+    public void PushChangeBonusOdai() => AdManager.instance?.ShowRewardedAdInBonus(() =>
+    {
+        if (ChangeBonusOdaing)
+        {
+            ChangeBonusOdaing = false;
+            GameManager.instance!.ResumeBonusTimer();
+        }
+
+        var input = InputManager.instance!;
+        GameManager.instance!.thisBonusModeTarget = input.BonusTargetGacha();
+        input.SetBonusTargetText();
+        input.canvasAnm.Play("showTargetBGs", 0, 0f);
+    });
+
+    private void StackPlusBlock()
+    {
+        isPlusBlocking = true;
+        GameManager.instance!.AddCube(2, PlusBlockWord);
     }
 }

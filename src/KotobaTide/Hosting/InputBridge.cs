@@ -29,6 +29,9 @@ internal sealed class InputBridge
         (KeyboardKey.Up, Key.Up, true),
         (KeyboardKey.Down, Key.Down, true),
         (KeyboardKey.F2, Key.F2, false),
+        (KeyboardKey.F3, Key.F3, false),
+        (KeyboardKey.F4, Key.F4, false),
+        (KeyboardKey.F5, Key.F5, false),
         (KeyboardKey.F11, Key.F11, false),
         (KeyboardKey.F12, Key.F12, false),
     ];

@@ -23,7 +23,17 @@ internal sealed class ScreenCapture : IDisposable
     /// <summary>Frames a state's shot waits, about half a second at the usual frame rates.</summary>
     private const int SettleFrames = 24;
 
+    /// <summary>States of the scene content whose moving moments are worth a shot, and how many seconds after the state they are.</summary>
+    private static readonly Dictionary<string, double[]> MomentShots = new()
+    {
+        ["PiratesAtk"] = [1.45, 2.4, 3.2],
+        ["OpenBox"] = [0.9],
+        ["ShowChangeChara"] = [1.2],
+        ["ShowGetCharaPnl"] = [1.2],
+    };
+
     private readonly List<(string Name, long Due)> _requests = [];
+    private readonly List<(string Name, double At)> _moments = [];
     private long _frame;
     private bool _firstDone;
     private int _count;
@@ -42,6 +52,16 @@ internal sealed class ScreenCapture : IDisposable
     public bool AfterDraw()
     {
         _frame++;
+        var now = Raylib.GetTime();
+        for (var i = _moments.Count - 1; i >= 0; i--)
+        {
+            if (_moments[i].At <= now)
+            {
+                _requests.Add((_moments[i].Name, _frame));
+                _moments.RemoveAt(i);
+            }
+        }
+
         var due = _requests.Where(r => r.Due <= _frame).ToList();
         if (_firstDone && due.Count == 0)
         {
@@ -91,6 +111,13 @@ internal sealed class ScreenCapture : IDisposable
         if (animator.Name == MainCanvas)
         {
             _requests.Add((state, _frame + SettleFrames));
+        }
+        else if (MomentShots.TryGetValue(state, out var after))
+        {
+            foreach (var seconds in after)
+            {
+                _moments.Add((state, Raylib.GetTime() + seconds));
+            }
         }
     }
 
