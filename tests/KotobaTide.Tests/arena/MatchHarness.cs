@@ -63,6 +63,11 @@ internal sealed class MatchHarness : IDisposable
         _store.Dispose();
         PlayerPrefs.Store = new MemoryPreferenceStore();
         GameEngine.RethrowExceptions = false;
+
+        // The run-wide objects of this game stay live with its engine; a later suite must not find them.
+        KotobaTide.Game.Ads.AdManager.instance = null;
+        KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
+        KotobaTide.Game.Skills.SkillManager.instance = null;
         try
         {
             Directory.Delete(_dir, recursive: true);
