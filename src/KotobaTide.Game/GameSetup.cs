@@ -14,6 +14,22 @@ public sealed class GameOptions
 
     /// <summary>Network services of the device; none by default.</summary>
     public Platform.PlatformServices Platform { get; init; } = new();
+
+    /// <summary>Offers the game's own kana keyboard in every match, and in which mode.</summary>
+    public KanaKeyboardMode KanaKeyboard { get; init; }
+}
+
+/// <summary>Whether matches offer the on-screen kana keyboard beside the answer field.</summary>
+public enum KanaKeyboardMode
+{
+    /// <summary>Matches reset to the answer field alone, as they always do.</summary>
+    Off,
+
+    /// <summary>Flick keys: a tap gives the key's first character, a slide one of the other four.</summary>
+    Flick,
+
+    /// <summary>Repeated quick taps on a key step through its characters.</summary>
+    MultiTap,
 }
 
 /// <summary>Registers the game's scenes and starts the boot scene.</summary>

@@ -94,6 +94,7 @@ internal static class DesktopProgram
             Autoplay = options.Autoplay,
             DebugOverlay = settings.DebugOverlay,
             Platform = DesktopNetwork.Services(settings, options.DataDir, engine),
+            KanaKeyboard = options.KanaKeyboard ?? KanaKeyboardFromSettings(settings, options.DataDir),
         });
 
         var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
@@ -108,6 +109,17 @@ internal static class DesktopProgram
         }
 
         return RunHeadless(engine, control, options, output);
+    }
+
+    private static KanaKeyboardMode KanaKeyboardFromSettings(DesktopSettings settings, string dataDir)
+    {
+        if (KanaKeyboardSetting.Parse(settings.KanaKeyboard) is { } mode)
+        {
+            return mode;
+        }
+
+        Debug.LogError($"Settings file {SettingsFile.PathIn(dataDir)}: kanaKeyboard is '{settings.KanaKeyboard}', not {KanaKeyboardSetting.Choices}; the kana keyboard stays off.");
+        return KanaKeyboardMode.Off;
     }
 
     private static int RunHeadless(GameEngine engine, RunControl control, DesktopOptions options, TextWriter output)

@@ -40,20 +40,26 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private readonly Dictionary<int, Touch> _touches = [];
+    private readonly List<Touch> _touches = [];
     private readonly List<Key> _pressed = [];
     private string _typed = "";
     private readonly List<Touch> _pendingTouches = [];
     private readonly List<Key> _pendingKeys = [];
     private readonly System.Text.StringBuilder _pendingTyped = new();
 
-    /// <summary>Touches of the current frame.</summary>
-    public IReadOnlyCollection<Touch> Touches => _touches.Values;
+    /// <summary>Touches of the current frame, the longest-held first.</summary>
+    public IReadOnlyCollection<Touch> Touches => _touches;
+
+    /// <summary>Number of touches of the current frame.</summary>
+    public int TouchCount => _touches.Count;
+
+    /// <summary>The touch at <paramref name="index"/> in the order the fingers went down (0 is the longest-held).</summary>
+    public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>Keys pressed for the current frame.</summary>
     public IReadOnlyList<Key> PressedKeys => _pressed;
 
-    internal Dictionary<int, Touch>.ValueCollection TouchValues => _touches.Values;
+    internal List<Touch> TouchValues => _touches;
     internal List<Key> PressedKeyList => _pressed;
 
     /// <summary>Text typed for the current frame.</summary>
@@ -81,7 +87,15 @@ public sealed class InputState
     {
         foreach (var t in _pendingTouches)
         {
-            _touches[t.FingerId] = t;
+            var index = IndexOfFinger(t.FingerId);
+            if (index < 0)
+            {
+                _touches.Add(t);
+            }
+            else
+            {
+                _touches[index] = t;
+            }
         }
 
         _pendingTouches.Clear();
@@ -100,19 +114,32 @@ public sealed class InputState
             return;
         }
 
-        foreach (var t in _touches.Values.ToArray())
+        for (var i = _touches.Count - 1; i >= 0; i--)
         {
-            if (t.Phase == TouchPhase.Ended)
+            if (_touches[i].Phase == TouchPhase.Ended)
             {
-                _touches.Remove(t.FingerId);
+                _touches.RemoveAt(i);
             }
             else
             {
-                _touches[t.FingerId] = t with { Phase = TouchPhase.Stationary };
+                _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary };
             }
         }
 
         _pressed.Clear();
         _typed = "";
+    }
+
+    private int IndexOfFinger(int fingerId)
+    {
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].FingerId == fingerId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

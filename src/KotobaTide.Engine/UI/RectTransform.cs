@@ -54,6 +54,22 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>Moves the element so that its pivot lands on a point in pixels from the bottom left of the screen.</summary>
+    public void MovePivotTo(Vector2 pixel)
+    {
+        var parentRect = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        if (parentRect is null || GetComponent<Canvas>() is not null)
+        {
+            AnchoredPosition = pixel;
+            return;
+        }
+
+        var (_, _, scale, offset) = parentRect.Layout();
+        var (min, max, _, _) = Layout();
+        var pivot = min + (max - min) * Pivot;
+        AnchoredPosition += (pixel - offset) / scale - pivot;
+    }
+
     /// <summary>Pixels per canvas unit at this element, including the scales above it (x and y).</summary>
     public Vector2 PixelScale => Layout().Scale;
 

@@ -146,8 +146,7 @@ internal static class MainCanvas
         var feedbackObj = Node(answerBar, "Feedback", new(0.5f, 1f), new(-90, 30), new(700, 50), new(0.5f, 0.5f));
         var feedback = Label(feedbackObj, "Text", "", 32, Color.FromHex("#FF4D4D"), outline: true);
         feedback.Outline = new OutlineEffect { Color = Color.White, Radius = 2 };
-        var keyboardPanel = Node(safe, "OriginalKeyboard", new(0.5f, 0f), new(0, 0), new(10, 10));
-        keyboardPanel.SetActive(false);
+        var keyboardPanel = KanaKeyboardPanel.Build(safe);
 
         // Answer rows: one per player, the opponents' rows in their own panel.
         var rows = Node(safe, "InputedBGs", new(0f, 0.5f), new(10, -10), new(300, 250), new(0, 0.5f));

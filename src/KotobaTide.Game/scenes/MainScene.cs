@@ -31,6 +31,10 @@ public static class MainScene
         var game = managerObj.AddComponent<GameManager>();
         var inputObj = scene.Create("InputManager");
         var input = inputObj.AddComponent<InputManager>();
+        scene.Create("OriginalInputManager").AddComponent(new Keyboard.OriginalInputManager
+        {
+            offerInMultiTapMode = options.KanaKeyboard == KanaKeyboardMode.Off ? null : options.KanaKeyboard == KanaKeyboardMode.MultiTap,
+        });
         var skills = scene.Create("SkillManager").AddComponent<SkillManager>();
         var iac = scene.Create("InstalledAppChecker").AddComponent<InstalledAppChecker>();
         game.IAC = iac;

@@ -55,11 +55,17 @@ internal static class DesktopCommandLine
             CustomParser = r => ParsePath(r, "--log", PathKind.File),
         };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play the human's part" };
+        var kanaKeyboard = new Option<KotobaTide.Game.KanaKeyboardMode?>("--kana-keyboard")
+        {
+            Description = "Offer the on-screen kana keyboard in matches: off, flick or multiTap (default: as settings.json says)",
+            HelpName = "MODE",
+            CustomParser = r => ParseKanaKeyboard(r),
+        };
         var measureStartup = new Option<bool>("--measure-startup") { Description = "Print the time until the first frame is shown, then quit" };
 
         var root = new RootCommand("ことばタイド: a Japanese word-battle party game")
         {
-            dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, measureStartup,
+            dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, kanaKeyboard, measureStartup,
         };
 
         var result = root.Parse(args);
@@ -91,6 +97,7 @@ internal static class DesktopCommandLine
             LogFile = result.GetValue(log),
             Autoplay = result.GetValue(autoplay),
             MeasureStartup = result.GetValue(measureStartup),
+            KanaKeyboard = result.GetValue(kanaKeyboard),
         });
     }
 
@@ -104,6 +111,18 @@ internal static class DesktopCommandLine
         }
 
         return value;
+    }
+
+    private static KotobaTide.Game.KanaKeyboardMode? ParseKanaKeyboard(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var mode = token.Length == 0 ? null : KotobaTide.Desktop.KanaKeyboardSetting.Parse(token);
+        if (mode is null)
+        {
+            result.AddError($"--kana-keyboard takes {KotobaTide.Desktop.KanaKeyboardSetting.Choices}, not '{token}'.");
+        }
+
+        return mode;
     }
 
     /// <summary>The full path of a folder or file option, or an error when it cannot be one.</summary>

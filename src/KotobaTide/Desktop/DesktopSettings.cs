@@ -14,4 +14,7 @@ internal sealed record DesktopSettings
 
     /// <summary>Address of the remote settings document; null: the defaults only, nothing is requested.</summary>
     public string? RemoteSettingsAddress { get; init; }
+
+    /// <summary>The on-screen kana keyboard in matches: "off", "flick" or "multiTap".</summary>
+    public string KanaKeyboard { get; init; } = "off";
 }

@@ -29,6 +29,17 @@ public sealed class CommandLineTests
         Assert.Null(options.LogFile);
         Assert.False(options.Autoplay);
         Assert.False(options.MeasureStartup);
+        Assert.Null(options.KanaKeyboard);
+    }
+
+    [Theory]
+    [InlineData("flick", KotobaTide.Game.KanaKeyboardMode.Flick)]
+    [InlineData("multiTap", KotobaTide.Game.KanaKeyboardMode.MultiTap)]
+    [InlineData("MULTITAP", KotobaTide.Game.KanaKeyboardMode.MultiTap)]
+    [InlineData("off", KotobaTide.Game.KanaKeyboardMode.Off)]
+    public void The_kana_keyboard_is_chosen_by_name(string name, KotobaTide.Game.KanaKeyboardMode expected)
+    {
+        Assert.Equal(expected, Parse("--kana-keyboard", name).Outcome.Options!.KanaKeyboard);
     }
 
     [Fact]
@@ -93,6 +104,9 @@ public sealed class CommandLineTests
     [InlineData("--data-dir", "   ")]
     [InlineData("--log", "")]
     [InlineData("--capture", "")]
+    [InlineData("--kana-keyboard", "swipe")]
+    [InlineData("--kana-keyboard", "")]
+    [InlineData("--kana-keyboard")]
     public void Unknown_options_and_bad_values_stop_with_exit_code_2_and_a_message(params string[] args)
     {
         var (outcome, _, error) = Parse(args);

@@ -26,6 +26,7 @@ public sealed class SettingsFileTests : IDisposable
         var written = File.ReadAllText(SettingsPath);
         Assert.Contains("\"font\": null", written, StringComparison.Ordinal);
         Assert.Contains("\"debugOverlay\": false", written, StringComparison.Ordinal);
+        Assert.Contains("\"kanaKeyboard\": \"off\"", written, StringComparison.Ordinal);
         Assert.Equal(settings, SettingsFile.Load(_folder));
     }
 
@@ -96,12 +97,13 @@ public sealed class SettingsFileTests : IDisposable
               // my own font
               "font": "/fonts/Gothic.ttc:2",
               "debugOverlay": true,
+              "kanaKeyboard": "multiTap",
               "volume": 7,
             }
             """);
 
         var settings = SettingsFile.Load(_folder);
 
-        Assert.Equal(new DesktopSettings { Font = "/fonts/Gothic.ttc:2", DebugOverlay = true }, settings);
+        Assert.Equal(new DesktopSettings { Font = "/fonts/Gothic.ttc:2", DebugOverlay = true, KanaKeyboard = "multiTap" }, settings);
     }
 }

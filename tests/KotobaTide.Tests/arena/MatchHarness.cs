@@ -26,6 +26,7 @@ internal sealed class MatchHarness : IDisposable
         KotobaTide.Game.Skills.SkillManager.instance = null;
         KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
         KotobaTide.Game.Promo.InstalledAppChecker.ShowedIAC = false;
+        KotobaTide.Game.Keyboard.OriginalInputManager.instance = null;
         GameRandom.Seed(seed);
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
         PlayerPrefs.Store = _store;

@@ -1,0 +1,17 @@
+using KotobaTide.Game;
+
+namespace KotobaTide.Desktop;
+
+/// <summary>The names by which settings.json and the command line choose the on-screen kana keyboard.</summary>
+internal static class KanaKeyboardSetting
+{
+    public const string Choices = "off, flick or multiTap";
+
+    public static KanaKeyboardMode? Parse(string? value) => value?.Trim().ToLowerInvariant() switch
+    {
+        "off" or "" or null => KanaKeyboardMode.Off,
+        "flick" => KanaKeyboardMode.Flick,
+        "multitap" => KanaKeyboardMode.MultiTap,
+        _ => null,
+    };
+}
