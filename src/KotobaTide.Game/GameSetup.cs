@@ -17,6 +17,12 @@ public sealed class GameOptions
 
     /// <summary>Offers the game's own kana keyboard in every match, and in which mode.</summary>
     public KanaKeyboardMode KanaKeyboard { get; init; }
+
+    /// <summary>Makes the game's sounds (a windowed run); headless runs make none.</summary>
+    public bool Sound { get; init; }
+
+    /// <summary>The player's options; the options screen changes them.</summary>
+    public Options.PlayerSettings Settings { get; init; } = new();
 }
 
 /// <summary>Whether matches offer the on-screen kana keyboard beside the answer field.</summary>

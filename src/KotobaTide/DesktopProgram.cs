@@ -95,6 +95,7 @@ internal static class DesktopProgram
             DebugOverlay = settings.DebugOverlay,
             Platform = DesktopNetwork.Services(settings, options.DataDir, engine),
             KanaKeyboard = options.KanaKeyboard ?? KanaKeyboardFromSettings(settings, options.DataDir),
+            Sound = !options.Headless,
         });
 
         var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };

@@ -5,6 +5,7 @@ using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Engine.Platform;
 using KotobaTide.Engine.Sequencing;
 using KotobaTide.Game.Ads;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Topics;
 
@@ -69,6 +70,11 @@ public sealed partial class GameManager
         while (second < BONUS_GAME_TIME)
         {
             BonusTimeText.Value = "残り：" + (BONUS_GAME_TIME - second).ToString(CultureInfo.InvariantCulture) + "秒";
+            if (BONUS_GAME_TIME - second <= 10)
+            {
+                SoundManager.Play(Sfx.TimerTick, BONUS_GAME_TIME - second <= 3 ? 1.5f : 1f);
+            }
+
             yield return Wait.Seconds(1f);
             second++;
         }
@@ -105,6 +111,7 @@ public sealed partial class GameManager
         }
 
         bonusPointMesh[key].Material = bonusPointMat[key];
+        SoundManager.Play(Sfx.BonusMarker, 1f + key * 0.06f);
         bonusPointConfetti[key].SetActive(true);
         StartSequence(PlusCoin(POINT_COIN_NUM[key]), nameof(PlusCoin));
         Announce("bonus marker " + key.ToString(CultureInfo.InvariantCulture) + ": +" + POINT_COIN_NUM[key].ToString(CultureInfo.InvariantCulture) + " coins");

@@ -7,6 +7,7 @@ using KotobaTide.Engine.Sequencing;
 using KotobaTide.Engine.Tweening;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Ads;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Topics;
 
@@ -147,6 +148,7 @@ public sealed partial class GameManager
     public IEnumerator<Wait> PlusCoin(int plusNum)
     {
         var shown = PlayerPrefs.GetInt("CoinNum", 0);
+        SoundManager.Play(Sfx.Coin);
         for (var i = 0; i < 10; i++)
         {
             var coin = Instantiate(MoveCoinPre, MoveCoinEndPos.Transform);
@@ -161,6 +163,7 @@ public sealed partial class GameManager
 
             yield return Wait.Seconds(0.04f);
             shown += plusNum / 10;
+            SoundManager.Play(Sfx.CoinCount, 1f + i * 0.04f);
             coinText.Value = shown.ToString(CultureInfo.InvariantCulture);
         }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Sequencing;
 using KotobaTide.Engine.Tweening;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Skills;
 using KotobaTide.Game.Topics;
@@ -72,6 +73,7 @@ public sealed partial class GameManager
     public void FloatWaterPlayer(GameObject wrap)
     {
         isThereEatPlayer = true;
+        SoundManager.Play(Sfx.Splash);
         var raneTfm = wrap.Transform.Parent!;
         wrap.Transform.SetParent(waterTfm);
         var ctrl = wrap.GetComponent<PlayerCtrl>()!;
@@ -83,6 +85,7 @@ public sealed partial class GameManager
     {
         yield return Wait.Seconds(1f);
         livePlayerNum--;
+        SoundManager.Play(Sfx.SharkBite);
         var shark = Instantiate(SharkEatPre);
         shark.Transform.TweenPath([playerObj.Transform.Position, sharkEatEndTfm.Position], 4f, resolution: 10, lookAhead: 0.05f)
             .SetEase(KotobaTide.Engine.Tweening.Ease.Linear);

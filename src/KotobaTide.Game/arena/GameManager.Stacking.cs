@@ -4,6 +4,7 @@ using KotobaTide.Engine.Sequencing;
 using KotobaTide.Engine.Tweening;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Ads;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Skills;
 using KotobaTide.Game.Topics;
@@ -49,6 +50,7 @@ public sealed partial class GameManager
             }
 
             haveCubeNum[raneID]++;
+            SoundManager.Play(Sfx.BlockLand, BlockPitch(haveCubeNum[raneID]), raneID == 2 ? 1f : 0.35f);
             cubeAddPos[raneID].Position = block.Transform.Find("cube/addPos")!.Position;
             yield return Wait.Seconds(0.25f);
         }
@@ -145,6 +147,9 @@ public sealed partial class GameManager
     }
 
     /// <summary>The opening stack: four blank blocks on every lane, or twelve on lane 2 in the bonus stage.</summary>
+    /// <summary>A landing block sounds higher the taller its stack already is.</summary>
+    private static float BlockPitch(int blocks) => 1f + MathF.Min(blocks, 30) * 0.03f;
+
     public void StartGame()
     {
         if (isBonusMode)

@@ -3,6 +3,7 @@ using System.Numerics;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Engine.Physics;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Skills;
 using KotobaTide.Game.Topics;
@@ -71,6 +72,7 @@ public sealed class PlayerCtrl : Component
         {
             other.GameObject.SetActive(false);
             game.KeyPickEffe.SetActive(true);
+            SoundManager.Play(Sfx.Key);
             PlayerPrefs.SetInt("KeyNum", Math.Min(PlayerPrefs.GetInt("KeyNum", 0) + 1, 3));
             game.SetKeyText();
         }

@@ -1,5 +1,6 @@
 using KotobaTide.Engine.Core;
 using KotobaTide.Game.Ads;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Remote;
 
@@ -18,6 +19,13 @@ internal static class RunWide
         if (RemoteSettingsManager.instance is not { GameObject.IsDestroyed: false })
         {
             scene.Create("RemoteSettingsManager").AddComponent(new RemoteSettingsManager { Service = options.Platform.RemoteConfig });
+        }
+
+        if (options.Sound && SoundManager.instance is not { GameObject.IsDestroyed: false })
+        {
+            var sound = scene.Create("SoundManager");
+            sound.AddComponent(new SoundManager { Settings = options.Settings });
+            sound.AddComponent<SoundCues>();
         }
 
         if (scene.Engine.FindObjectOfType<FadeManager>() is null)

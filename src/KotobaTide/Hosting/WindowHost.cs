@@ -1,3 +1,4 @@
+using KotobaTide.Audio;
 using KotobaTide.Desktop;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
@@ -74,6 +75,7 @@ internal static class WindowHost
     private static int Loop(GameEngine engine, WindowRun run, GlyphAtlas atlas, ScreenCapture? capture)
     {
         using var renderer = new SceneRenderer(engine, atlas);
+        using var audio = new AudioStart();
         var input = new InputBridge();
         var guard = new FrameGuard();
         var first = true;
@@ -121,6 +123,9 @@ internal static class WindowHost
                     run.Output.WriteLine(StartupTimer.Report(StartupTimer.SinceProcessStart()));
                     return 0;
                 }
+
+                // The audio device opens once the first frame is on screen, so it never delays it.
+                audio.Open();
             }
 
             if (run.Control.IsDone(engine, out var exitCode))

@@ -27,6 +27,7 @@ internal sealed class MatchHarness : IDisposable
         KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
         KotobaTide.Game.Promo.InstalledAppChecker.ShowedIAC = false;
         KotobaTide.Game.Keyboard.OriginalInputManager.instance = null;
+        KotobaTide.Game.Audio.SoundManager.instance = null;
         GameRandom.Seed(seed);
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
         PlayerPrefs.Store = _store;

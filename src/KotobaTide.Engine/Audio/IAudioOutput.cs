@@ -1,0 +1,30 @@
+namespace KotobaTide.Engine.Audio;
+
+/// <summary>
+/// Where sounds are played: the window program's audio device. Samples are mono at
+/// <see cref="Synth.SampleRate"/>, between -1 and 1. All calls come from the main thread.
+/// </summary>
+public interface IAudioOutput
+{
+    /// <summary>False when no audio device could be opened; every other call then does nothing.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Takes a sound effect and returns its handle.</summary>
+    int LoadSound(float[] samples);
+
+    /// <summary>Takes a piece of music that repeats without a gap and returns its handle.</summary>
+    int LoadLoop(float[] samples);
+
+    /// <summary>Plays a sound once; several plays of one sound may overlap.</summary>
+    void Play(int sound, float volume, float pitch);
+
+    /// <summary>Starts a loop from its beginning, stopping the one that played.</summary>
+    void PlayLoop(int loop);
+
+    void StopLoop();
+
+    void SetLoopVolume(float volume);
+
+    /// <summary>Called once a frame to keep the loop's stream filled.</summary>
+    void Update();
+}

@@ -1,0 +1,53 @@
+namespace KotobaTide.Engine.Audio;
+
+/// <summary>One part of a loop: an instrument (a tone whose pitch, start and length are filled in) and its steps.</summary>
+/// <param name="Instrument">The tone played at every note; its <see cref="Tone.Frequency"/> is used by hits ("x").</param>
+/// <param name="Steps">Space-separated steps: a note ("C4", "F#5"), "x" a hit at the instrument's own pitch, "-" holds the previous note, "." is silence.</param>
+public sealed record LoopTrack(Tone Instrument, string Steps);
+
+/// <summary>Renders a short piece of music from tracks of steps, as a loop whose end joins its start.</summary>
+public static class LoopComposer
+{
+    /// <summary>Renders the tracks at <paramref name="bpm"/> with <paramref name="stepsPerBeat"/> steps a beat; every track repeats to the longest.</summary>
+    public static float[] Render(float bpm, int stepsPerBeat, IReadOnlyList<LoopTrack> tracks)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bpm);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(stepsPerBeat);
+        var parsed = tracks.Select(t => (t.Instrument, Steps: t.Steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))).ToList();
+        var stepCount = parsed.Max(t => t.Steps.Length);
+        var stepSeconds = 60f / bpm / stepsPerBeat;
+        var samples = new float[(int)MathF.Round(stepCount * stepSeconds * Synth.SampleRate)];
+
+        foreach (var (instrument, steps) in parsed)
+        {
+            for (var i = 0; i < stepCount; i++)
+            {
+                var step = steps[i % steps.Length];
+                if (step is "." or "-")
+                {
+                    continue;
+                }
+
+                var held = 1;
+                while (i + held < stepCount && steps[(i + held) % steps.Length] == "-")
+                {
+                    held++;
+                }
+
+                var frequency = step == "x" ? instrument.Frequency : Synth.NoteFrequency(step);
+                var glide = instrument.EndFrequency > 0 ? instrument.EndFrequency / instrument.Frequency : 1;
+                var duration = instrument.Duration > 0 ? MathF.Min(instrument.Duration, held * stepSeconds) : held * stepSeconds * 0.85f;
+                Synth.Mix(samples, instrument with
+                {
+                    Frequency = frequency,
+                    EndFrequency = frequency * glide,
+                    Start = i * stepSeconds,
+                    Duration = duration,
+                    Seed = instrument.Seed + (uint)i,
+                }, wrap: true);
+            }
+        }
+
+        return Synth.Normalize(samples);
+    }
+}

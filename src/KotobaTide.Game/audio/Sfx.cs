@@ -1,0 +1,39 @@
+namespace KotobaTide.Game.Audio;
+
+/// <summary>Every sound effect of the game.</summary>
+public enum Sfx
+{
+    BlockLand,
+    Correct,
+    RefuseNotHiragana,
+    RefuseIncorrect,
+    RefuseAlready,
+    Pass,
+    SeaRise,
+    Splash,
+    SharkBite,
+    RoundClear,
+    Victory,
+    Defeat,
+    Coin,
+    CoinCount,
+    Key,
+    TimerTick,
+    BonusMarker,
+    BonusClear,
+    Cannon,
+    Blast,
+    PrizeOpen,
+    Gacha,
+    AdTick,
+    Click,
+}
+
+/// <summary>The music loops: one for the title, one for the match and one for the bonus stage.</summary>
+public enum MusicTrack
+{
+    None,
+    Title,
+    Match,
+    Bonus,
+}

@@ -1,0 +1,63 @@
+using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Core;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Topics;
+
+namespace KotobaTide.Game.Audio;
+
+/// <summary>
+/// Sounds and music for the screens of the match: it listens to the states the match screen plays
+/// (the title, a booked answer, a refusal, the sea rising, a result) so that the screens and
+/// their sounds cannot drift apart.
+/// </summary>
+public sealed class SoundCues : Component
+{
+    public override void Awake() => Animator.AnyStatePlayed += OnStatePlayed;
+
+    public override void OnDestroy() => Animator.AnyStatePlayed -= OnStatePlayed;
+
+    private static void OnStatePlayed(Animator animator, string state)
+    {
+        switch (state)
+        {
+            case "showTitle":
+                SoundManager.PlayMusic(MusicTrack.Title);
+                break;
+            case "hideTitle":
+                SoundManager.PlayMusic(MusicTrack.Match);
+                break;
+            case "showBonusTitle":
+                SoundManager.PlayMusic(MusicTrack.Bonus);
+                break;
+            case "showInputedBGs":
+                var booked = InputManager.instance?.alreadyAnswer;
+                SoundManager.Play(booked is { Count: > 0 } && booked[^1].Length == 0 ? Sfx.Pass : Sfx.Correct);
+                break;
+            case "nothiragana":
+                SoundManager.Play(Sfx.RefuseNotHiragana);
+                break;
+            case "incorrect":
+                SoundManager.Play(Sfx.RefuseIncorrect);
+                break;
+            case "already":
+                SoundManager.Play(Sfx.RefuseAlready);
+                break;
+            case "showRiseWater":
+                SoundManager.Play(Sfx.SeaRise);
+                break;
+            case "showResult":
+                var lost = GameManager.instance?.resultTitleText is [_, { ActiveSelf: true }, ..];
+                SoundManager.Play(lost ? Sfx.Defeat : Sfx.RoundClear);
+                break;
+            case "showWin":
+                SoundManager.Play(Sfx.Victory);
+                break;
+            case "showBonusFinish":
+                SoundManager.Play(Sfx.RoundClear);
+                break;
+            case "showBonusClear":
+                SoundManager.Play(Sfx.BonusClear);
+                break;
+        }
+    }
+}
