@@ -18,6 +18,12 @@ internal static class DesktopProgram
     /// <summary>Exit code when no Japanese font can be found.</summary>
     public const int NoJapaneseFont = 3;
 
+    /// <summary>Exit code when the progress file cannot be used, or another copy of the game has the data folder.</summary>
+    public const int ProgressUnusable = 4;
+
+    /// <summary>Exit code when the run ended with changes to the progress that never reached the file.</summary>
+    public const int ProgressNotSaved = 5;
+
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
         DesktopLog log;
@@ -75,7 +81,25 @@ internal static class DesktopProgram
             GameRandom.Seed(seed);
         }
 
-        using var store = new SqlitePreferenceStore(Path.Combine(options.DataDir, "progress.db"));
+        if (!DataFolder.TryLock(options.DataDir, out var folderLock))
+        {
+            error.WriteLine(DataFolder.InUseMessage(options.DataDir));
+            return ProgressUnusable;
+        }
+
+        using var heldFolder = folderLock;
+        SqlitePreferenceStore opened;
+        try
+        {
+            opened = new SqlitePreferenceStore(Path.Combine(options.DataDir, ProgressFileName), logWrites: true);
+        }
+        catch (ProgressFileException e)
+        {
+            error.WriteLine(e.Message);
+            return ProgressUnusable;
+        }
+
+        using var store = opened;
         PlayerPrefs.Store = store;
         KotobaTide.Game.Arena.GameManager.ReviewService = new DesktopReviewService();
 
@@ -101,15 +125,16 @@ internal static class DesktopProgram
         var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
         if (font is { } face)
         {
-            return WindowHost.Run(engine, new WindowRun(face, control)
+            var windowCode = WindowHost.Run(engine, new WindowRun(face, control)
             {
                 CaptureDir = options.CaptureDir,
                 MeasureStartup = options.MeasureStartup,
                 Output = output,
             });
+            return CheckSaved(store, windowCode, error);
         }
 
-        return RunHeadless(engine, control, options, output);
+        return RunHeadless(engine, control, options, store, output, error);
     }
 
     private static KanaKeyboardMode KanaKeyboardFromSettings(DesktopSettings settings, string dataDir)
@@ -123,7 +148,24 @@ internal static class DesktopProgram
         return KanaKeyboardMode.Off;
     }
 
-    private static int RunHeadless(GameEngine engine, RunControl control, DesktopOptions options, TextWriter output)
+
+    /// <summary>The name of the progress file in the data folder.</summary>
+    public const string ProgressFileName = "progress.db";
+
+    /// <summary>Waits for the last writes; a run whose progress did not all reach the file says so and does not end as a clean run.</summary>
+    private static int CheckSaved(SqlitePreferenceStore store, int code, TextWriter error)
+    {
+        if (store.Flush(store.CloseWait) && store.UnsavedWrites == 0)
+        {
+            return code;
+        }
+
+        error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Progress NOT saved: {store.UnsavedWrites} changes of this run did not reach {store.FilePath}. {store.Problem}"));
+        return code == 0 ? ProgressNotSaved : code;
+    }
+
+    private static int RunHeadless(GameEngine engine, RunControl control, DesktopOptions options, SqlitePreferenceStore store, TextWriter output, TextWriter error)
     {
         if (options.CaptureDir is not null)
         {
@@ -141,6 +183,7 @@ internal static class DesktopProgram
             return 0;
         });
 
+        code = CheckSaved(store, code, error);
         if (code == 0 && !options.MeasureStartup)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,

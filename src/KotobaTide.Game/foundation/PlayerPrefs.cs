@@ -25,4 +25,7 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
 
     public static bool HasKey(string key) => Store.HasKey(key);
+
+    /// <summary>Why progress is not being saved just now, or null.</summary>
+    public static string? Problem => Store.Problem;
 }

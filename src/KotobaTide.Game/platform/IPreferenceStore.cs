@@ -19,4 +19,7 @@ public interface IPreferenceStore
 
     /// <summary>Whether the key was ever written, as an integer or as a text.</summary>
     bool HasKey(string key);
+
+    /// <summary>A line for the player while changes are not reaching the device's storage; null while all is saved.</summary>
+    string? Problem => null;
 }

@@ -28,6 +28,11 @@ internal static class RunWide
             sound.AddComponent<SoundCues>();
         }
 
+        if (scene.Engine.FindObjectOfType<SaveProblemNotice>() is null)
+        {
+            scene.Create("SaveProblemNotice").AddComponent<SaveProblemNotice>();
+        }
+
         if (scene.Engine.FindObjectOfType<FadeManager>() is null)
         {
             scene.Create("FadeManager").AddComponent(new FadeManager { DebugMode = options.DebugOverlay });

@@ -88,11 +88,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_is_on_disk_when_the_call_returns()
+    public void A_write_is_on_disk_once_the_store_has_flushed()
     {
         using var store = new SqlitePreferenceStore(DatabasePath);
         store.SetInt("AnsweredCount", 41);
         store.SetString("Q_history", "AAEAAAD/////");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(30)));
 
         // Copy the files while the store is still open, as a killed process would leave them.
         var snapshot = Path.Combine(_folder, "snapshot");

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace KotobaTide.Tests.Desktop;
+
+/// <summary>The real program, started as its own process from the test's output folder.</summary>
+internal static class ProgramProcess
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "KotobaTide.dll");
+
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        // Headless runs never need a display; a test must not open a window on the developer's.
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        return info;
+    }
+
+    /// <summary>Runs the program to its end and returns its exit code and what it printed.</summary>
+    public static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        using var process = Process.Start(StartInfo(args))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not end: " + string.Join(' ', args));
+        }
+
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
