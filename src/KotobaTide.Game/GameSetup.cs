@@ -15,6 +15,15 @@ public sealed class GameOptions
     /// <summary>Network services of the device; none by default.</summary>
     public Platform.PlatformServices Platform { get; init; } = new();
 
+    /// <summary>The advertising settings; null: no ads, as when none is ever ready.</summary>
+    public Platform.AdSettings? Ads { get; init; }
+
+    /// <summary>The device's connection state; null: always connected.</summary>
+    public Platform.INetworkReachability? Reachability { get; init; }
+
+    /// <summary>Seeds the house ad network's own random source, for a repeatable run.</summary>
+    public int? AdSeed { get; init; }
+
     /// <summary>Offers the game's own kana keyboard in every match, and in which mode.</summary>
     public KanaKeyboardMode KanaKeyboard { get; init; }
 

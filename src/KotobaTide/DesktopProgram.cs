@@ -120,6 +120,9 @@ internal static class DesktopProgram
             Platform = DesktopNetwork.Services(settings, options.DataDir, engine),
             KanaKeyboard = options.KanaKeyboard ?? KanaKeyboardFromSettings(settings, options.DataDir),
             Sound = !options.Headless,
+            Ads = (settings.Ads ?? new DesktopAdSettings()).Resolve(),
+            Reachability = new DesktopNetworkReachability(),
+            AdSeed = options.Seed,
         });
 
         var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };

@@ -55,6 +55,24 @@ public sealed class UiSystem
         return _screenCanvases;
     }
 
+    /// <summary>
+    /// Whether a modal canvas shows now. The focused field beneath it then takes no typing and keeps its
+    /// edit when the modal canvas is pressed, as under a full-window ad.
+    /// </summary>
+    public bool IsModalShown()
+    {
+        var canvases = ScreenCanvasList();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].Modal)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Fills <paramref name="into"/> with what <see cref="DrawOrder"/> yields, without allocating.</summary>
     public static void FillDrawOrder(Canvas canvas, List<Graphic> into)
     {
@@ -253,7 +271,7 @@ public sealed class UiSystem
             }
         }
 
-        if (FocusedField is { } field)
+        if (FocusedField is { } field && !IsModalShown())
         {
             if (input.TypedText.Length > 0)
             {
@@ -338,7 +356,7 @@ public sealed class UiSystem
         var field = hit?.GetComponentInParent<InputField>();
         var trigger = hit?.GetComponentInParent<EventTrigger>();
 
-        if (FocusedField is { } focused && focused != field)
+        if (FocusedField is { } focused && focused != field && !IsModalShown())
         {
             focused.EndEdit();
         }

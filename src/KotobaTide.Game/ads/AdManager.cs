@@ -1,28 +1,55 @@
 using KotobaTide.Engine.Core;
-using KotobaTide.Engine.Diagnostics;
-using KotobaTide.Game.Topics;
+using KotobaTide.Game.Platform;
 
 namespace KotobaTide.Game.Ads;
 
 /// <summary>
-/// The one way the game reaches advertising: interstitial pacing (a counter of occasions and a
-/// minimum interval), rewarded videos and the banner rules. It lives for the whole run. No ad
-/// network is connected on the desktop, so no interstitial or video is ever ready: continuations
-/// run at once and reward actions never run, exactly as with nothing loaded.
+/// The one way the game reaches advertising: it starts the ad network and the attribution service,
+/// watches the connection, paces interstitials (a counter of occasions and a minimum interval), hands
+/// rewarded-video rewards back to the component that asked, and keeps the banner and rectangle rules.
+/// It lives for the whole run, with the five format controllers on its object.
 /// </summary>
-public sealed class AdManager : Component
+public sealed partial class AdManager : Component
 {
     public static AdManager? instance;
 
+    public bool doInitialize = true;
+    public BannerManager bannerManager = null!;
+    public RectanBottomManager rectanBottomManager = null!;
+    public RectanCenterManager rectanCenterManager = null!;
+    public InsteManager insteManager = null!;
+    public RewardManager rewardManager = null!;
     public int insteCount = 1;
     public int crntCount;
     public float insteInterval = 20f;
     public float crntInsteInterval;
+    public float internetInterval = 5f;
+    private float crntInternetInterval;
+    public NoInternetPnlCtrl noInternetPnl = null!;
     public bool IsRSMode;
-
+    public bool LoadIsDone;
     private Action? callback;
 
-    public bool BannerShown { get; private set; } = true;
+    /// <summary>The ad network, the attribution service and the connection state this run uses.</summary>
+    public IAdNetwork network = null!;
+    public IAttribution attribution = null!;
+    public INetworkReachability? reachability;
+
+    /// <summary>The ad network's SDK key and the attribution key, from the settings; never logged.</summary>
+    public string sdkKey = AdSettings.Default.SdkKey;
+    public string attributionKey = AdSettings.Default.AttributionKey;
+
+    private bool _initializedHandlerSet;
+
+    public static AdManager? Instance => instance;
+
+    /// <summary>Whether the device reports a way to reach the network; no request is sent.</summary>
+    public static bool CheckInternet() =>
+        (instance?.reachability?.Reachability ?? NetworkReachability.ReachableViaLocalAreaNetwork) switch
+        {
+            NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork => true,
+            _ => false,
+        };
 
     public override void Awake()
     {
@@ -44,98 +71,85 @@ public sealed class AdManager : Component
         }
     }
 
+    public override void Start()
+    {
+        if (CheckInternet())
+        {
+            LoadAd();
+        }
+        else
+        {
+            noInternetPnl?.showPnl();
+        }
+    }
+
     public override void Update()
     {
         if (insteInterval > crntInsteInterval)
         {
             crntInsteInterval += Engine.Time.DeltaTime;
         }
+
+        crntInternetInterval += Engine.Time.DeltaTime;
+        if (crntInternetInterval >= internetInterval)
+        {
+            if (!CheckInternet())
+            {
+                noInternetPnl?.showPnl();
+            }
+
+            crntInternetInterval = 0;
+        }
     }
 
-    /// <summary>Counts an occasion; the continuation runs exactly once, after an interstitial or at once.</summary>
-    public void AddInsteCount(Action? continuation = null)
+    public override void OnApplicationPause(bool paused)
     {
-        crntCount++;
-        if (crntCount >= insteCount && crntInsteInterval >= insteInterval)
+        if (!paused)
         {
-            ShowInterstitial(continuation);
-            crntCount = 0;
+            AttributionConnect();
+        }
+    }
+
+    /// <summary>Starts the ad network; when it reports that it is ready the attribution and the five formats follow.</summary>
+    public void LoadAd()
+    {
+        if (doInitialize)
+        {
+            network?.SetSdkKey(sdkKey);
+            network?.InitializeSdk();
+        }
+
+        // A second start (the no-connection panel's OK before the first one finished) must not set the formats up twice.
+        if (_initializedHandlerSet)
+        {
             return;
         }
 
-        continuation?.Invoke();
+        _initializedHandlerSet = true;
+        network?.SdkInitialized += OnSdkInitialized;
     }
 
-    /// <summary>Bonus-stage variant: with no interstitial shown the keyboard opens and the continuation does not run.</summary>
-    public void AddInsteCountInBonus(Action continuation)
+    public void AttributionConnect()
     {
-        if (!IsRSMode)
+        if (attribution is null)
         {
-            crntCount++;
-            if (crntCount >= insteCount && crntInsteInterval >= insteInterval)
-            {
-                crntCount = 0;
-                if (InterstitialReady)
-                {
-                    ShowInterstitial(continuation);
-                    return;
-                }
-
-                // Nothing loaded: the round goes on at once; the continuation belongs to a shown ad.
-                Debug.Log("読み込めてません！");
-                InputManager.instance?.OpenKeyboard();
-                return;
-            }
+            return;
         }
 
-        InputManager.instance?.OpenKeyboard();
+        var client = attribution.GetInstance(attributionKey);
+        client.SetAppStoreType(AppStoreType.GooglePlay);
+        client.Connect();
     }
 
-    public void ShowRewardedAd(Action action)
+    private void OnSdkInitialized()
     {
-        Debug.Log("ShowRewardedAd");
-        callback = action;
-    }
-
-    public void ShowRewardedAdInBonus(Action action)
-    {
-        Debug.Log("ShowRewardedAdInBonus");
-        callback = action;
-    }
-
-    /// <summary>The ad network granted the reward of the video on screen.</summary>
-    public void OnRewarded()
-    {
-        Debug.Log("OnRewarded");
-        crntInsteInterval = 0;
-        var pending = callback;
-        callback = null;
-        pending?.Invoke();
-    }
-
-    public void ShowBanner()
-    {
-        Debug.Log("ShowBanner");
-        BannerShown = true;
-    }
-
-    public void HideBanner()
-    {
-        Debug.Log("HideBanner");
-        BannerShown = false;
-    }
-
-    public void HideRectangleBottom()
-    {
-        Debug.Log("HideRectangleBottom");
-        ShowBanner();
-    }
-
-    private static bool InterstitialReady => false;
-
-    private static void ShowInterstitial(Action? continuation)
-    {
-        // No interstitial is ever loaded here, so the flow goes on at once.
-        continuation?.Invoke();
+        network?.SdkInitialized -= OnSdkInitialized;
+        AttributionConnect();
+        bannerManager?.InitializeBannerAds();
+        rectanBottomManager?.InitializeMRecAds();
+        rectanCenterManager?.InitializeMRecAds();
+        insteManager?.InitializeInterstitialAds();
+        rewardManager?.InitializeRewardedAds();
+        LoadIsDone = true;
     }
 }

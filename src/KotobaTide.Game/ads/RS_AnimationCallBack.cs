@@ -13,4 +13,19 @@ public sealed class RS_AnimationCallBack : Component
             game.StartSequence(game.MoveIslandProgress(), nameof(GameManager.MoveIslandProgress));
         }
     }
+
+    public void ShowMRECPnl()
+    {
+        if (GameManager.instance is { } game && game.isDeath[2])
+        {
+            ShowMRECPnlKYOUSEI();
+            return;
+        }
+
+        AdManager.instance?.ShowMRECPnl();
+    }
+
+    public void ShowMRECPnlKYOUSEI() => AdManager.instance?.ShowMRECPnlKYOUSEI();
+
+    public void ShowMRECBottom() => AdManager.instance?.ShowRectangleBottom();
 }

@@ -79,7 +79,7 @@ public sealed class AutoPlayer : Component
             return;
         }
 
-        if (InputManager.instance is { } input && input.inputField.IsFocused && input.inputField.Text.Length == 0 && input.inputField.Pending.Length == 0)
+        if (!Engine.Ui.IsModalShown() && InputManager.instance is { } input && input.inputField.IsFocused && input.inputField.Text.Length == 0 && input.inputField.Pending.Length == 0)
         {
             AnswerTurn(input);
             return;
@@ -129,6 +129,15 @@ public sealed class AutoPlayer : Component
 
     private Button? Choose(List<Button> buttons)
     {
+        // A rewarded video: now and then closed early (no reward), otherwise watched until it can be closed.
+        if (Named(buttons, "SkipBtn") is { } skip)
+        {
+            _skipVideo ??= GameRandom.Value < 0.3f;
+            return _skipVideo.Value ? skip : null;
+        }
+
+        _skipVideo = null;
+
         // The offer of a character for a video: accept or decline, decided once per offer.
         if (Named(buttons, "WatchBtn") is { } watch && Named(buttons, "CloseBtn") is { } close)
         {
@@ -154,6 +163,7 @@ public sealed class AutoPlayer : Component
     }
 
     private bool _pressedWatch;
+    private bool? _skipVideo;
     private Button? _seen;
     private double _seenAt;
 

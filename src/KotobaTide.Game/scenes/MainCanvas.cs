@@ -96,7 +96,7 @@ internal static class MainCanvas
         panels["title"] = Group(title, true);
         var logo = Node(title, "Logo", new(0.5f, 1f), new(0, -96), new(900, 140), new(0.5f, 1f));
         Label(logo, "Text", "ことばタイド", 110, Paper, outline: true).Outline = new OutlineEffect { Color = Sea, Radius = 4 };
-        var sub = Node(title, "Subtitle", new(0.5f, 0f), new(0, 6), new(1000, 40), new(0.5f, 0f));
+        var sub = Node(title, "Subtitle", new(0.5f, 1f), new(0, -236), new(1000, 40), new(0.5f, 1f));
         Label(sub, "Text", "お題にそって言葉をつみあげろ！しずんだらサメのえじき！", 26, Color.White, outline: true);
         var nameBox = Node(title, "NameBox", new(0.5f, 0f), new(0, 212), new(480, 68), new(0.5f, 0.5f));
         Panel(nameBox, Paper, SpriteShape.RoundedRect, 0.4f);
@@ -106,8 +106,8 @@ internal static class MainCanvas
         var namePlaceholder = Label(nameBox, "Placeholder", "なまえを入力", 30, Ink.WithAlpha(0.4f));
         var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = 8 });
         nameInput.Composer = new Keyboard.RomajiComposer();
-        Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 105), new(300, 96), Accent, actions.Start, isDefault: true);
-        Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 105), new(220, 96), Sea, actions.Chara, shortcut: null);
+        Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 122), new(300, 96), Accent, actions.Start, isDefault: true);
+        Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 122), new(220, 96), Sea, actions.Chara, shortcut: null);
 
         // Opening: the opponents-joined counter and the start wipe.
         var joinedObj = Node(safe, "Joined", new(0.5f, 0.5f), new(0, 120), new(420, 120));
@@ -134,7 +134,7 @@ internal static class MainCanvas
         var bonusTime = Label(bonusTimeObj, "Text", "", 32, Color.White, outline: true);
 
         // Answer bar: the field, the pass button, the feedback line and the own keyboard's place.
-        var answerBar = Node(safe, "AnswerBar", new(0.5f, 0f), new(0, 40), new(900, 120), new(0.5f, 0f));
+        var answerBar = Node(safe, "AnswerBar", new(0.5f, 0f), new(0, 64), new(900, 120), new(0.5f, 0f));
         panels["answer"] = Group(answerBar, false);
         var fieldObj = Node(answerBar, "InputField", new(0.5f, 0.5f), new(-90, 0), new(640, 96));
         Panel(fieldObj, Paper, SpriteShape.RoundedRect, 0.35f);
@@ -178,7 +178,7 @@ internal static class MainCanvas
         Label(bonusFinish, "Text", "タイムアップ！", 100, Color.FromHex("#FF5A5A"), outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 5 };
 
         // Result panel: round cleared or defeat.
-        var result = Node(safe, "ResultPnl", new(0.5f, 0.5f), new(0, 0), new(640, 380));
+        var result = Node(safe, "ResultPnl", new(0.5f, 0.5f), new(0, 40), new(640, 380));
         panels["result"] = Group(result, false);
         Panel(result, Paper, SpriteShape.RoundedRect, 0.2f);
         var cleared = Node(result, "RoundClearTitle", new(0.5f, 1), new(0, -30), new(600, 110), new(0.5f, 1));
@@ -193,7 +193,7 @@ internal static class MainCanvas
         Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
 
         // Win panel.
-        var win = Node(safe, "WinPnl", new(0.5f, 0.5f), new(0, -40), new(680, 360));
+        var win = Node(safe, "WinPnl", new(0.5f, 0.5f), new(0, 30), new(680, 360));
         panels["win"] = Group(win, false);
         Panel(win, Paper.WithAlpha(0.95f), SpriteShape.RoundedRect, 0.2f);
         var winTitle = Node(win, "WinLabel", new(0.5f, 1), new(0, -24), new(640, 120), new(0.5f, 1));

@@ -52,8 +52,12 @@ public static class MainScene
         results = ResultPanels.Build(scene, new ResultPanels.Actions(
             WatchVideo: () =>
             {
+                var ready = AdManager.instance?.IsRewardedAdReady() ?? false;
                 game.GetMovieToChara();
-                results!.OfferNote.Value = "動画を読み込めませんでした。またこんどね！";
+                if (!ready)
+                {
+                    results!.OfferNote.Value = "動画を読み込めませんでした。またこんどね！";
+                }
             },
             CloseOffer: game.HideMovieToChara,
             LeavePrize: () => input.ToNextTournamentLosePre(),
@@ -65,6 +69,16 @@ public static class MainScene
 
         var callbacks = ui.Root.AddComponent<RS_AnimationCallBack>();
         var canvasAnm = ui.Root.AddComponent(new Animator { Controller = MainCanvasStates.Build(ui, callbacks) });
+        // From the fourth tournament on, a lost match's result opens the rectangle dialog when there is a rectangle to show.
+        var mrecPanel = AdPanels.MRecPanel(scene);
+        canvasAnm.StatePlayed += state =>
+        {
+            if (state == "showResult" && game.isDeath[2] && AdManager.instance is { IsRSMode: false, LoadIsDone: true } ads
+                && !ads.network.AdsOff && ads.CheckShowMREC())
+            {
+                mrecPanel.GameObject.SetActive(true);
+            }
+        };
         var fieldAnm = ui.AnswerFieldObj.AddComponent(new Animator { Controller = MainCanvasStates.AnswerField(ui) });
         ui.NameInput.OnEndEdit += _ => game.ChangePlayerName();
 

@@ -24,6 +24,6 @@ public static class PlaceholderScenes
         var bg = Stretch(canvas, "Background");
         Panel(bg, Sea, SpriteShape.Rect);
         Label(canvas, "Title", title, 72, Paper, outline: true);
-        Button(canvas, "BackBtn", "もどる", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(260, 90), Accent, () => scene.Engine.Scenes.LoadScene("Main"), isDefault: true);
+        Button(canvas, "BackBtn", "もどる", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(260, 90), Accent, () => scene.Engine.Scenes.LoadScene("Main"), isDefault: true);
     }
 }

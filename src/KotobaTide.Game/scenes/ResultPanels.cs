@@ -23,7 +23,7 @@ internal static class ResultPanels
     {
         var root = Canvas(scene, "ResultCanvas", sortOrder: 5);
 
-        var offer = Node(root, "MovieToCharaPnl", new(0.5f, 0f), new(0, 30), new(760, 250), new(0.5f, 0f));
+        var offer = Node(root, "MovieToCharaPnl", new(0.5f, 0f), new(0, 70), new(760, 250), new(0.5f, 0f));
         var offerGroup = Group(offer, false);
         Panel(offer, Paper.WithAlpha(0.96f), SpriteShape.RoundedRect, 0.2f);
         var offerTitle = Node(offer, "Title", new(0.5f, 1), new(0, -14), new(720, 70), new(0.5f, 1));
@@ -45,7 +45,7 @@ internal static class ResultPanels
         var getChara = Canvas(scene, "GetCharaCanvas", sortOrder: 6);
         var getBanner = Node(getChara, "Banner", new(0.5f, 1f), new(0, -60), new(900, 140), new(0.5f, 1f));
         Label(getBanner, "Text", "キャラゲット！", 96, Gold, outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
-        Button(getChara, "OkBtn", "OK", new(0.5f, 0), new(0, 80), new(260, 90), Accent, actions.GetCharaOk, isDefault: true);
+        Button(getChara, "OkBtn", "OK", new(0.5f, 0), new(0, 112), new(260, 90), Accent, actions.GetCharaOk, isDefault: true);
         getChara.SetActive(false);
 
         var clear = Canvas(scene, "BonusClearCanvas", sortOrder: 7);

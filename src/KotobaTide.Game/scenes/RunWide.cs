@@ -3,6 +3,8 @@ using KotobaTide.Game.Ads;
 using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Remote;
+using KotobaTide.Game.HouseAds;
+using KotobaTide.Game.Platform;
 
 namespace KotobaTide.Game.Scenes;
 
@@ -13,7 +15,7 @@ internal static class RunWide
     {
         if (AdManager.instance is not { GameObject.IsDestroyed: false })
         {
-            scene.Create("AdManager").AddComponent<AdManager>();
+            BuildAdManager(scene, options);
         }
 
         if (RemoteSettingsManager.instance is not { GameObject.IsDestroyed: false })
@@ -37,5 +39,28 @@ internal static class RunWide
         {
             scene.Create("FadeManager").AddComponent(new FadeManager { DebugMode = options.DebugOverlay });
         }
+    }
+
+    /// <summary>The ad manager with its five format controllers on one object, the house ad network and the no-connection panel.</summary>
+    private static void BuildAdManager(Scene scene, GameOptions options)
+    {
+        var settings = options.Ads ?? AdSettings.Default with { AdsOff = true };
+        var network = HouseAdNetwork.Create(scene, settings, options.Reachability, options.AdSeed);
+        var obj = scene.Create("AdManager");
+        var manager = new AdManager
+        {
+            network = network,
+            attribution = new HouseAttribution(),
+            reachability = options.Reachability,
+            sdkKey = settings.SdkKey,
+            attributionKey = settings.AttributionKey,
+            bannerManager = obj.AddComponent(new BannerManager { network = network, bannerAdUnitId = settings.BannerAdUnitId }),
+            rectanBottomManager = obj.AddComponent(new RectanBottomManager { network = network, mrecAdUnitId = settings.BottomRectangleAdUnitId }),
+            rectanCenterManager = obj.AddComponent(new RectanCenterManager { network = network, mrecAdUnitId = settings.CenterRectangleAdUnitId }),
+            insteManager = obj.AddComponent(new InsteManager { network = network, interstitialAdUnitId = settings.InterstitialAdUnitId }),
+            rewardManager = obj.AddComponent(new RewardManager { network = network, rewardedAdUnitId = settings.RewardedAdUnitId }),
+            noInternetPnl = AdPanels.NoInternet(scene),
+        };
+        obj.AddComponent(manager);
     }
 }

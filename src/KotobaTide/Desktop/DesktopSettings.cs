@@ -17,4 +17,7 @@ internal sealed record DesktopSettings
 
     /// <summary>The on-screen kana keyboard in matches: "off", "flick" or "multiTap".</summary>
     public string KanaKeyboard { get; init; } = "off";
+
+    /// <summary>The advertising settings and the "ads off" switch.</summary>
+    public DesktopAdSettings Ads { get; init; } = new();
 }

@@ -80,9 +80,17 @@ internal static class WindowHost
         var guard = new FrameGuard();
         var first = true;
         var stalled = true;
+        var away = false;
         while (!Raylib.WindowShouldClose())
         {
-            engine.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            // Only changes of the window are passed on: a full-window ad also tells the game it is covered.
+            var awayNow = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (awayNow != away)
+            {
+                away = awayNow;
+                engine.SetPaused(away);
+            }
+
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             if (width > 0 && height > 0)
