@@ -87,14 +87,20 @@ public sealed partial class GameManager
         livePlayerNum--;
         SoundManager.Play(Sfx.SharkBite);
         var shark = Instantiate(SharkEatPre);
-        shark.Transform.TweenPath([playerObj.Transform.Position, sharkEatEndTfm.Position], 4f, resolution: 10, lookAhead: 0.05f)
+        var reach = SharkReachSeconds(shark.Transform.Position, playerObj.Transform.Position, sharkEatEndTfm.Position);
+        shark.Transform.TweenPath([playerObj.Transform.Position, sharkEatEndTfm.Position], SharkSwimSeconds, resolution: 10, lookAhead: 0.05f)
             .SetEase(KotobaTide.Engine.Tweening.Ease.Linear);
         raneTfm.TweenMoveY(-50f, 5f);
-        yield return Wait.Seconds(3f);
+
+        // The jaws' contact normally takes the player; a long frame can carry the shark past them
+        // between two contact checks, so the player is taken when the shark reaches them in any case.
+        yield return Wait.Seconds(reach);
+        var ctrl = playerObj.GetComponent<PlayerCtrl>();
+        ctrl?.TakenBy(shark.Transform);
+        yield return Wait.Seconds(3f - reach);
 
         cameraTfm.SetParent(Transform);
         UpdateRanePos();
-        var ctrl = playerObj.GetComponent<PlayerCtrl>();
         if (ctrl is not null)
         {
             Announce("taken by the shark: " + playerNameText[ctrl.playerID].Value);
@@ -130,6 +136,19 @@ public sealed partial class GameManager
             yield return Wait.Seconds(5f);
             alreadyRoundPlus = false;
         }
+    }
+
+    private const float SharkSwimSeconds = 4f;
+
+    /// <summary>
+    /// When the shark, swimming at an even pace from <paramref name="start"/> through the player to
+    /// <paramref name="end"/>, passes the player; at the latest when the sequence goes on.
+    /// </summary>
+    private static float SharkReachSeconds(Vector3 start, Vector3 player, Vector3 end)
+    {
+        var toPlayer = Vector3.Distance(start, player);
+        var total = toPlayer + Vector3.Distance(player, end);
+        return total <= 0f ? 0f : Math.Min(3f, SharkSwimSeconds * toPlayer / total);
     }
 
     /// <summary>A computer opponent that trails far behind calls the pirates, once per match.</summary>

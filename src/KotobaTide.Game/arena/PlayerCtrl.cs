@@ -49,12 +49,9 @@ public sealed class PlayerCtrl : Component
             game.FloatWaterPlayer(GameObject);
         }
 
-        if (name == "SharkEat(Clone)" && !eaten)
+        if (name == "SharkEat(Clone)")
         {
-            game.isDeath[playerID] = true;
-            eaten = true;
-            Transform.SetParent(other.Transform);
-            Transform.RotateWorld(new Vector3(-61f, 91f, 0f));
+            TakenBy(other.Transform);
         }
 
         if (name == "PointCol" && !eaten && int.TryParse(other.GameObject.Tag, NumberStyles.Integer, CultureInfo.InvariantCulture, out var key))
@@ -76,5 +73,19 @@ public sealed class PlayerCtrl : Component
             PlayerPrefs.SetInt("KeyNum", Math.Min(PlayerPrefs.GetInt("KeyNum", 0) + 1, 3));
             game.SetKeyText();
         }
+    }
+
+    /// <summary>The shark carries this player away; a second shark changes nothing.</summary>
+    public void TakenBy(Transform shark)
+    {
+        if (eaten || GameManager.instance is not { } game)
+        {
+            return;
+        }
+
+        game.isDeath[playerID] = true;
+        eaten = true;
+        Transform.SetParent(shark);
+        Transform.RotateWorld(new Vector3(-61f, 91f, 0f));
     }
 }

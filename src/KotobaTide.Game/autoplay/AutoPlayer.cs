@@ -21,7 +21,15 @@ public sealed class AutoPlayer : Component
     /// <summary>Game seconds without any sign of progress after which the run counts as stuck.</summary>
     public const double StuckAfterSeconds = 120;
 
+    /// <summary>
+    /// Turns of one match without anybody taken after which the run counts as stuck: rounds end
+    /// within a dozen rises, and a round that no longer takes anyone opens turns forever.
+    /// </summary>
+    public int StuckAfterTurns { get; set; } = 40;
+
     private double _nextActionAt;
+    private int _turnsWithoutElimination;
+    private int _takenAtLastTurn;
     private double _lastProgressAt;
 
     /// <summary>Why the run is stuck, once it is.</summary>
@@ -246,6 +254,8 @@ public sealed class AutoPlayer : Component
     private void OnSceneLoaded(Scene scene)
     {
         Progress();
+        _turnsWithoutElimination = 0;
+        _takenAtLastTurn = 0;
         var mode = scene.Name == "Main"
             ? (GameManager.isBonusMode ? "bonus stage" : "tournament " + PlayerPrefs.GetInt("TournamentNum", 1).ToString(CultureInfo.InvariantCulture))
             : "";
@@ -255,6 +265,29 @@ public sealed class AutoPlayer : Component
     private void OnTurnOpened(InputManager input)
     {
         Progress();
+        CountTurnWithoutElimination();
         Debug.Log("[auto] topic: " + input.targetText.Value);
+    }
+
+    private void CountTurnWithoutElimination()
+    {
+        if (GameManager.isBonusMode || GameManager.instance is not { } game)
+        {
+            return;
+        }
+
+        var taken = 0;
+        foreach (var death in game.isDeath)
+        {
+            taken += death ? 1 : 0;
+        }
+
+        _turnsWithoutElimination = taken == _takenAtLastTurn ? _turnsWithoutElimination + 1 : 1;
+        _takenAtLastTurn = taken;
+        if (StuckReason is null && _turnsWithoutElimination > StuckAfterTurns)
+        {
+            StuckReason = $"{_turnsWithoutElimination} turns in a row without anybody taken by the shark";
+            Debug.LogError("[auto] stuck: " + StuckReason);
+        }
     }
 }

@@ -62,6 +62,13 @@ internal sealed class MatchHarness : IDisposable
 
     public void Dispose()
     {
+        if (GameSetup.AutoPlayer is { } player)
+        {
+            // The autoplayer listens to the game's static events; let it go with this harness.
+            player.GameObject.Destroy();
+            Harness.Frames(1);
+        }
+
         _store.Dispose();
         PlayerPrefs.Store = new MemoryPreferenceStore();
         GameEngine.RethrowExceptions = false;
