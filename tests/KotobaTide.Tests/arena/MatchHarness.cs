@@ -69,6 +69,9 @@ internal sealed class MatchHarness : IDisposable
             Harness.Frames(1);
         }
 
+        // Run-wide objects of this engine must not pass for live ones in the next test's engine.
+        KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
+        KotobaTide.Game.Ads.AdManager.instance = null;
         _store.Dispose();
         PlayerPrefs.Store = new MemoryPreferenceStore();
         GameEngine.RethrowExceptions = false;
