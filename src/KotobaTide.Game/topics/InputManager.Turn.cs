@@ -35,6 +35,7 @@ public sealed partial class InputManager
 
         AdManager.instance?.HideRectangleBottom();
         inputField.Text = "";
+        isTurnBooked = false;
 
         game.isThereEatPlayer = false;
         game.cameraTfm.SetParent(game.playerWrap[2].Transform);
@@ -66,7 +67,7 @@ public sealed partial class InputManager
 
     public void DelayedInputFieldSelect()
     {
-        if (UseSystemKeyboard)
+        if (UseSystemKeyboard && !isTurnBooked)
         {
             inputField.ActivateInputField();
         }
@@ -77,6 +78,13 @@ public sealed partial class InputManager
     {
         if (SkillManager.instance is { isPiratesing: true })
         {
+            return;
+        }
+
+        if (isTurnBooked)
+        {
+            // The field is closed for this turn; what was typed into it is not an answer any more.
+            inputField.Text = "";
             return;
         }
 
@@ -124,6 +132,14 @@ public sealed partial class InputManager
     /// <summary>Books the human's answer (the empty string for a pass) and starts the turn's stacking.</summary>
     public void OnCorrectAnswer(string answer)
     {
+        if (isTurnBooked)
+        {
+            return;
+        }
+
+        isTurnBooked = true;
+        passBtn.Interactable = false;
+        inputField.DeactivateInputField();
         isAnsweringTime = true;
         alreadyAnswer.Add(answer);
         canvasAnm.Play("showInputedBGs");

@@ -38,6 +38,12 @@ public sealed partial class InputManager : Component
     public int[] thisAnswerCharaNum = new int[5];
     public List<string> answer_history = [];
 
+    /// <summary>
+    /// The human's answer of this turn (a word or a pass) is booked: from then until the next turn
+    /// opens, no key, click, shortcut or delayed call may book another.
+    /// </summary>
+    public bool isTurnBooked;
+
     /// <summary>Raised whenever a turn opens its entry, for the autoplayer and tests.</summary>
     public static event Action<InputManager>? TurnOpened;
 
