@@ -93,23 +93,36 @@ public sealed class InputField : Component
 
     internal void TypeText(string text)
     {
-        foreach (var ch in text)
+        for (var i = 0; i < text.Length; i++)
         {
-            if (char.IsControl(ch))
+            var length = 1;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                length = 2;
+            }
+            else if (!IsTypable(text[i]))
             {
                 continue;
             }
 
-            if (CharacterLimit > 0 && (_composer.Committed.Length + _composer.Pending.Length) >= CharacterLimit)
+            if (CharacterLimit > 0 && _composer.Committed.Length + _composer.Pending.Length + length > CharacterLimit)
             {
                 break;
             }
 
-            _composer.Type(ch.ToString());
+            _composer.Type(text.Substring(i, length));
+            i += length - 1;
         }
 
         Changed();
     }
+
+    /// <summary>
+    /// Control characters, invisible format marks (bidirectional overrides, zero-width spaces) and
+    /// halves of a surrogate pair never reach the text: they cannot be seen, only confuse what is shown.
+    /// </summary>
+    private static bool IsTypable(char ch) =>
+        !char.IsControl(ch) && !char.IsSurrogate(ch) && char.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.Format;
 
     internal void Backspace()
     {
@@ -134,7 +147,7 @@ public sealed class InputField : Component
         var text = _composer.Submit();
         if (CharacterLimit > 0 && text.Length > CharacterLimit)
         {
-            text = text[..CharacterLimit];
+            text = text[..(char.IsHighSurrogate(text[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit)];
             _composer.SetText(text);
         }
 

@@ -91,8 +91,8 @@ public sealed partial class GameManager
     /// <summary>Builds the island scenery, sky, sea look, icons and the progress bar of a tournament.</summary>
     public void SetIslandObj()
     {
-        NowIslandID = PlayerPrefs.GetInt("NowIslandID", 0);
-        NowIslandProgress = PlayerPrefs.GetInt("NowIslandProgress", 0);
+        NowIslandID = StoredValues.Index("NowIslandID", IslandObjPre.Length);
+        NowIslandProgress = StoredValues.Index("NowIslandProgress", ISLAND_PROGRESS_FILLNUM.Length);
         if (NowIslandProgress == 4)
         {
             NowIslandProgress = 0;

@@ -20,7 +20,7 @@ public sealed partial class GameManager
     /// <summary>Dresses the five players in five different characters and names them.</summary>
     public void SetPlayerNames()
     {
-        var h = PlayerPrefs.GetInt("NowSetCharaID", 0);
+        var h = StoredValues.Index("NowSetCharaID", PlayerObjPre.Length);
         var used = new List<int> { h };
         for (var s = 0; s < playerWrap.Length; s++)
         {
@@ -44,7 +44,7 @@ public sealed partial class GameManager
             PlayerAnm[s] = model.GetComponentInChildren<Animator>();
         }
 
-        var name = PlayerPrefs.GetString("PlayerName", "あなた");
+        var name = StoredValues.Text("PlayerName", "あなた", nameTextInput.CharacterLimit > 0 ? nameTextInput.CharacterLimit : int.MaxValue);
         playerNameText[2].Value = name;
         nameTextInput.Text = name;
 

@@ -98,4 +98,10 @@ internal sealed class PrefsSeed(SqlitePreferenceStore store)
         store.SetInt(key, value);
         return this;
     }
+
+    public PrefsSeed Text(string key, string value)
+    {
+        store.SetString(key, value);
+        return this;
+    }
 }

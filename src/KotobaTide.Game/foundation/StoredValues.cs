@@ -1,0 +1,51 @@
+using System.Globalization;
+using KotobaTide.Engine.Diagnostics;
+
+namespace KotobaTide.Game.Foundation;
+
+/// <summary>
+/// Reads of stored values that index a table or fill a field, checked on the way in: the game only
+/// ever writes values that fit, but a hand-edited or damaged store may hold anything.
+/// </summary>
+public static class StoredValues
+{
+    /// <summary>The stored index when it lies within a table of <paramref name="count"/> entries, else the default, with a log line.</summary>
+    public static int Index(string key, int count, int defaultValue = 0)
+    {
+        var value = PlayerPrefs.GetInt(key, defaultValue);
+        if (value >= 0 && value < count)
+        {
+            return value;
+        }
+
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+            $"Stored \"{key}\" is {value}, outside 0 to {count - 1}; the default {defaultValue} is used."));
+        return defaultValue;
+    }
+
+    /// <summary>The stored text cut to the field's limit (never inside a surrogate pair), with a log line when it was longer.</summary>
+    public static string Text(string key, string defaultValue, int limit)
+    {
+        var value = PlayerPrefs.GetString(key, defaultValue);
+        if (value.Length <= limit)
+        {
+            return value;
+        }
+
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+            $"Stored \"{key}\" holds {value.Length} characters, more than its field takes; the first {limit} are used."));
+        return Cut(value, limit);
+    }
+
+    /// <summary>At most <paramref name="limit"/> UTF-16 units of the text, never ending on half of a surrogate pair.</summary>
+    public static string Cut(string text, int limit)
+    {
+        if (text.Length <= limit)
+        {
+            return text;
+        }
+
+        var end = limit > 0 && char.IsHighSurrogate(text[limit - 1]) ? limit - 1 : limit;
+        return text[..end];
+    }
+}

@@ -1,0 +1,50 @@
+using KotobaTide.Engine.Diagnostics;
+
+namespace KotobaTide.Tests.Arena;
+
+/// <summary>A store that holds values the game never writes, as a hand edit or a damaged file leaves them.</summary>
+public sealed class StoredValueFallbackTests
+{
+    [Theory]
+    [InlineData("NowSetCharaID", 99)]
+    [InlineData("NowSetCharaID", -1)]
+    [InlineData("NowSetCharaID", int.MaxValue)]
+    [InlineData("NowIslandID", 6)]
+    [InlineData("NowIslandID", -3)]
+    [InlineData("NowIslandProgress", 5)]
+    [InlineData("NowIslandProgress", int.MinValue)]
+    public void A_stored_index_outside_its_table_falls_back_to_its_default_with_a_log_line_and_the_match_plays(string key, int stored)
+    {
+        using var log = new MemoryLogSink();
+        using var m = new MatchHarness(seedPrefs: s => s.Int(key, stored));
+
+        Assert.Single(log.Lines, l => l.Contains($"\"{key}\"", StringComparison.Ordinal) && l.Contains("default 0", StringComparison.Ordinal));
+        Assert.Equal(m.Game.PlayerObjPre[0].Name + "(Clone)", m.Game.playerWrap[2].Transform.GetChild(m.Game.playerWrap[2].Transform.ChildCount - 1).GameObject.Name);
+        Assert.Equal(0, key == "NowIslandID" ? m.Game.NowIslandID : key == "NowIslandProgress" ? m.Game.NowIslandProgress : 0);
+        m.StartMatch();
+    }
+
+    [Theory]
+    [InlineData(1_000_000, "ああああああああ")]
+    [InlineData(0, "")]
+    public void A_stored_name_longer_than_the_name_field_is_cut_to_the_field_when_read(int length, string shown)
+    {
+        using var log = new MemoryLogSink();
+        using var m = new MatchHarness(seedPrefs: s => s.Text("PlayerName", new string('あ', length)));
+
+        Assert.Equal(shown, m.Game.playerNameText[2].Value);
+        Assert.Equal(shown, m.Game.nameTextInput.Text);
+        Assert.Equal(length > 8 ? 1 : 0, log.Lines.Count(l => l.Contains("\"PlayerName\"", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("あいうえおかき😀", "あいうえおかき")]
+    [InlineData("あいうえおか😀", "あいうえおか😀")]
+    [InlineData("😀😀😀😀😀", "😀😀😀😀")]
+    public void A_stored_name_is_never_cut_inside_a_surrogate_pair(string stored, string shown)
+    {
+        using var m = new MatchHarness(seedPrefs: s => s.Text("PlayerName", stored));
+
+        Assert.Equal(shown, m.Game.playerNameText[2].Value);
+    }
+}
