@@ -44,6 +44,7 @@ public sealed class InputState
     private readonly List<Key> _pressed = [];
     private string _typed = "";
     private readonly List<Touch> _pendingTouches = [];
+    private readonly List<Touch> _deferredTouches = [];
     private readonly List<Key> _pendingKeys = [];
     private readonly System.Text.StringBuilder _pendingTyped = new();
 
@@ -85,9 +86,17 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        foreach (var t in _pendingTouches)
+        for (var i = 0; i < _pendingTouches.Count; i++)
         {
+            var t = _pendingTouches[i];
             var index = IndexOfFinger(t.FingerId);
+            if (t.Phase == TouchPhase.Ended && index >= 0 && _touches[index].Phase == TouchPhase.Began)
+            {
+                // Pressed and let go before one frame ran (a quick tap): the press gets this frame, the release the next.
+                _deferredTouches.Add(t);
+                continue;
+            }
+
             if (index < 0)
             {
                 _touches.Add(t);
@@ -99,6 +108,8 @@ public sealed class InputState
         }
 
         _pendingTouches.Clear();
+        _pendingTouches.AddRange(_deferredTouches);
+        _deferredTouches.Clear();
         _pressed.AddRange(_pendingKeys);
         _pendingKeys.Clear();
         _typed = _pendingTyped.ToString();

@@ -16,6 +16,13 @@ public sealed class Button : Component
     /// <summary>Key that presses this button while it is visible (besides Enter for the default button).</summary>
     public Input.Key? Shortcut { get; set; }
 
+    /// <summary>Pressing this button leaves the focused field's edit open instead of ending it (and so submitting it).</summary>
+    public bool KeepsFieldEditing { get; set; }
+
+    /// <summary>True when Enter would press this button now: it has the focus, or it is a usable default and nothing else has.</summary>
+    public bool IsEnterTarget =>
+        HasKeyboardFocus || IsDefault && Engine.Ui.FocusedButton is null && Engine.Ui.FocusedField is null && IsUsable;
+
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);

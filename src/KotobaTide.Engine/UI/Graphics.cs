@@ -51,6 +51,9 @@ public enum SpriteShape
     Key,
     Star,
     Wave,
+
+    /// <summary>The outline of a rounded rectangle, a few pixels thick.</summary>
+    RoundedFrame,
 }
 
 /// <summary>A picture for an image: a shape and an accent colour, or a named texture file.</summary>

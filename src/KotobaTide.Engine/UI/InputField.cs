@@ -8,6 +8,7 @@ namespace KotobaTide.Engine.UI;
 /// </summary>
 public sealed class InputField : Component
 {
+    private readonly System.Text.StringBuilder _held = new();
     private ITextComposer _composer = new PlainTextComposer();
 
     public event Action<string>? OnEndEdit;
@@ -18,6 +19,21 @@ public sealed class InputField : Component
     public int CharacterLimit { get; set; }
     public bool Interactable { get; set; } = true;
     public bool IsFocused { get; private set; }
+
+    /// <summary>
+    /// Keeps what is typed while the field is shown but switched off after an edit ended, and types it
+    /// in when the field opens again (setting <see cref="Text"/> drops it).
+    /// </summary>
+    public bool HoldsTypingWhileClosed { get; set; }
+
+    /// <summary>Text typed while the field was switched off, waiting for it to open.</summary>
+    public string HeldText => _held.ToString();
+
+    /// <summary>True while typed text waits for the field to open.</summary>
+    public bool HasHeldText => _held.Length > 0;
+
+    /// <summary>True when the field is shown and can be edited: active, interactable and not hidden by its panel.</summary>
+    public bool CanTakeInput => Interactable && IsActiveAndEnabled && UiSystem.GroupsInteractable(GameObject) && UiSystem.IsVisible(GameObject);
 
     /// <summary>Caret position in characters of the shown text.</summary>
     public int CaretPosition => Text.Length + _composer.Pending.Length;
@@ -42,6 +58,7 @@ public sealed class InputField : Component
         get => _composer.Committed;
         set
         {
+            _held.Clear();
             _composer.SetText(value);
             Refresh();
         }
@@ -52,7 +69,7 @@ public sealed class InputField : Component
     /// <summary>Gives the field the keyboard focus and starts editing; a hidden or blocked field stays as it is.</summary>
     public void ActivateInputField()
     {
-        if (!Interactable || !IsActiveAndEnabled || !UiSystem.GroupsInteractable(GameObject) || !UiSystem.IsVisible(GameObject))
+        if (!CanTakeInput)
         {
             return;
         }
@@ -64,6 +81,13 @@ public sealed class InputField : Component
 
         IsFocused = true;
         Engine.Ui.FocusedField = this;
+        if (_held.Length > 0)
+        {
+            var held = _held.ToString();
+            _held.Clear();
+            TypeText(held);
+        }
+
         Refresh();
     }
 
@@ -124,6 +148,16 @@ public sealed class InputField : Component
     private static bool IsTypable(char ch) =>
         !char.IsControl(ch) && !char.IsSurrogate(ch) && char.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.Format;
 
+    internal void Hold(string text) => _held.Append(text);
+
+    internal void HoldBackspace()
+    {
+        if (_held.Length > 0)
+        {
+            _held.Length--;
+        }
+    }
+
     internal void Backspace()
     {
         _composer.Backspace();
@@ -152,6 +186,8 @@ public sealed class InputField : Component
         }
 
         DeactivateInputField();
+        _held.Clear();
+        Engine.Ui.LastEndedField = this;
         EndEditCount++;
         OnEndEdit?.Invoke(text);
     }

@@ -20,6 +20,9 @@ public sealed class UiSystem
     internal UiSystem(GameEngine engine) => _engine = engine;
 
     public InputField? FocusedField { get; internal set; }
+
+    /// <summary>The field whose edit ended last; it may keep what is typed until it opens again.</summary>
+    public InputField? LastEndedField { get; internal set; }
     public Button? FocusedButton { get; private set; }
 
     /// <summary>Screen-space canvases in drawing order (lowest sort order first).</summary>
@@ -234,6 +237,12 @@ public sealed class UiSystem
             FocusedField = null;
         }
 
+        // A field whose panel was hidden keeps no keys: Enter belongs to the panel now on screen.
+        if (FocusedField is { CanTakeInput: false } hidden)
+        {
+            hidden.DeactivateInputField();
+        }
+
         if (FocusedButton is { } fb && (fb.GameObject.IsDestroyed || !fb.IsUsable))
         {
             FocusedButton = null;
@@ -297,6 +306,20 @@ public sealed class UiSystem
             return;
         }
 
+        if (LastEndedField is { HoldsTypingWhileClosed: true, CanTakeInput: true } closed && !IsModalShown())
+        {
+            // The field is switched off for a moment (after a refusal): what is typed now waits for it.
+            if (input.TypedText.Length > 0)
+            {
+                closed.Hold(input.TypedText);
+            }
+
+            if (input.WasPressed(Key.Backspace))
+            {
+                closed.HoldBackspace();
+            }
+        }
+
         foreach (var key in keys)
         {
             switch (key)
@@ -356,14 +379,14 @@ public sealed class UiSystem
         var field = hit?.GetComponentInParent<InputField>();
         var trigger = hit?.GetComponentInParent<EventTrigger>();
 
-        if (FocusedField is { } focused && focused != field && !IsModalShown())
-        {
-            focused.EndEdit();
-        }
-
         if (button is not null && !button.IsUsable)
         {
             button = null;
+        }
+
+        if (FocusedField is { } focused && focused != field && !IsModalShown() && button is not { KeepsFieldEditing: true })
+        {
+            focused.EndEdit();
         }
 
         if (button is not null)

@@ -140,9 +140,19 @@ internal static class MainCanvas
         Panel(fieldObj, Paper, SpriteShape.RoundedRect, 0.35f);
         var answerText = Label(fieldObj, "Text", "", 48, Ink);
         var answerPlaceholder = Label(fieldObj, "Placeholder", "ひらがなで答えてね（ローマ字入力OK）", 28, Ink.WithAlpha(0.4f));
-        var answer = fieldObj.AddComponent(new InputField { TextComponent = answerText, Placeholder = answerPlaceholder, CharacterLimit = 20 });
+        var answer = fieldObj.AddComponent(new InputField { TextComponent = answerText, Placeholder = answerPlaceholder, CharacterLimit = 20, HoldsTypingWhileClosed = true });
         answer.Composer = new Keyboard.RomajiComposer();
-        var pass = Button(answerBar, "PassBtn", "パス", new(0.5f, 0.5f), new(340, 0), new(180, 96), Color.FromHex("#8A94A6"), actions.Pass, shortcut: Key.F2);
+        // A pass passes: the word in the field is dropped, not answered, and the note over the button says so.
+        var pass = Button(answerBar, "PassBtn", "パス", new(0.5f, 0.5f), new(340, 0), new(180, 96), Color.FromHex("#8A94A6"), () =>
+        {
+            answer.Text = "";
+            actions.Pass();
+        }, shortcut: Key.F2);
+        pass.KeepsFieldEditing = true;
+        var passNote = Node(pass.GameObject, "PassNote", new(0.5f, 1f), new(0, 6), new(240, 34), new(0.5f, 0f));
+        Panel(passNote, Ink.WithAlpha(0.85f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
+        Label(passNote, "Text", "入力は使わずにパス", 20, Color.White);
+        passNote.SetActive(false);
         var feedbackObj = Node(answerBar, "Feedback", new(0.5f, 1f), new(-90, 30), new(700, 50), new(0.5f, 0.5f));
         var feedback = Label(feedbackObj, "Text", "", 32, Color.FromHex("#FF4D4D"), outline: true);
         feedback.Outline = new OutlineEffect { Color = Color.White, Radius = 2 };
@@ -206,7 +216,8 @@ internal static class MainCanvas
         var skills = SkillButtons.Build(answerBar);
 
         var hint = Node(answerBar, "DoubleTapText", new(0.5f, 0), new(-90, -30), new(900, 28));
-        Label(hint, "Text", "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面", 20, Color.White.WithAlpha(0.85f), outline: true);
+        var hintText = Label(hint, "Text", AnswerBarNotes.HintWithPass, 20, Color.White.WithAlpha(0.85f), outline: true);
+        answerBar.AddComponent(new AnswerBarNotes { Field = answer, Pass = pass, Hint = hintText, PassNote = passNote });
 
         var flight = Node(safe, "CoinFlightStart", new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
 

@@ -64,6 +64,17 @@ internal static class UiBuilder
         var button = obj.AddComponent(new Button { IsDefault = isDefault, Shortcut = shortcut });
         button.OnClick += onClick;
         Label(obj, "Label", caption, size.Y * 0.42f, Color.White, outline: true);
+        var ring = Stretch(obj, "FocusRing", -7);
+        ring.AddComponent(new Image { Color = Color.White, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, 0.45f), RaycastTarget = false });
+        GameObject? badge = null;
+        if (isDefault)
+        {
+            badge = Node(obj, "EnterBadge", new(1, 0), new(-6, 6), new(78, 30), new(1, 0));
+            Panel(badge, Ink.WithAlpha(0.85f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
+            Label(badge, "Text", "Enter", 20, Color.White);
+        }
+
+        obj.AddComponent(new FocusRing { Button = button, Ring = ring, Badge = badge });
         return button;
     }
 

@@ -47,15 +47,17 @@ internal sealed class InputBridge
         var mouse = new Vector2(raw.X, screenHeight - raw.Y);
         input.PointerPosition = mouse;
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressedNow)
         {
             input.SetTouch(0, mouse, TouchPhase.Began);
         }
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             input.SetTouch(0, mouse, TouchPhase.Ended);
         }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse)
+        else if (!pressedNow && Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse)
         {
             input.SetTouch(0, mouse, TouchPhase.Moved);
         }
@@ -77,15 +79,31 @@ internal sealed class InputBridge
             input.Type(_typed.ToString());
         }
 
+        // The library's queue of pressed keys also holds a key pressed and let go between two frames.
+        bool fullscreen = false, capture = false;
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)code;
+            fullscreen |= pressed == KeyboardKey.F11;
+            capture |= pressed == KeyboardKey.F12;
+            foreach (var (key, engineKey, _) in Keys)
+            {
+                if (key == pressed)
+                {
+                    input.Press(engineKey);
+                }
+            }
+        }
+
         foreach (var (key, engineKey, repeats) in Keys)
         {
-            if (Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key))
+            if (repeats && Raylib.IsKeyPressedRepeat(key))
             {
                 input.Press(engineKey);
             }
         }
 
-        return new HostKeys(Raylib.IsKeyPressed(KeyboardKey.F11), Raylib.IsKeyPressed(KeyboardKey.F12));
+        return new HostKeys(fullscreen, capture);
     }
 
     /// <summary>Touch screens report every finger; the first one is already the mouse.</summary>

@@ -24,6 +24,10 @@ internal static class ShapePainter
                 var roundness = Math.Clamp(2f * (sprite?.CornerRadius ?? 0.25f), 0f, 1f);
                 Raylib.DrawRectangleRounded(r, roundness, 12, color.ToRaylib());
                 break;
+            case SpriteShape.RoundedFrame:
+                var frameRoundness = Math.Clamp(2f * (sprite?.CornerRadius ?? 0.25f), 0f, 1f);
+                Raylib.DrawRectangleRoundedLinesEx(r, frameRoundness, 12, Math.Max(3f, r.Height * 0.05f), color.ToRaylib());
+                break;
             case SpriteShape.Circle:
                 FillEllipse(Center(r), r.Width / 2f, r.Height / 2f, color);
                 break;

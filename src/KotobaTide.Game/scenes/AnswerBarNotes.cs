@@ -1,0 +1,35 @@
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.UI;
+
+namespace KotobaTide.Game.Scenes;
+
+/// <summary>
+/// The small print of the answer bar: the key hint names the pass key only while there is a pass
+/// button, and a note over the pass button says that a pass drops what is in the field.
+/// </summary>
+internal sealed class AnswerBarNotes : Component
+{
+    public const string HintWithPass = "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面";
+    public const string HintWithoutPass = "ローマ字でもOK・Enterで決定・F11で全画面";
+
+    public required InputField Field { get; init; }
+    public required Button Pass { get; init; }
+    public required Text Hint { get; init; }
+    public required GameObject PassNote { get; init; }
+
+    public override void Update()
+    {
+        var passOffered = Pass.Transform.LocalScale.X != 0f && Pass.GameObject.ActiveInHierarchy;
+        var hint = passOffered ? HintWithPass : HintWithoutPass;
+        if (!ReferenceEquals(Hint.Value, hint))
+        {
+            Hint.Value = hint;
+        }
+
+        var typed = passOffered && Pass.Interactable && (Field.Text.Length > 0 || Field.Pending.Length > 0 || Field.HasHeldText);
+        if (PassNote.ActiveSelf != typed)
+        {
+            PassNote.SetActive(typed);
+        }
+    }
+}
