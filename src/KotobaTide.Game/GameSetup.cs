@@ -12,6 +12,9 @@ public sealed class GameOptions
     /// <summary>Shows the fade manager's debug overlay.</summary>
     public bool DebugOverlay { get; init; }
 
+    /// <summary>Plays the busiest moment of a match for the frame measurement.</summary>
+    public bool StageBusiestMoment { get; init; }
+
     /// <summary>Network services of the device; none by default.</summary>
     public Platform.PlatformServices Platform { get; init; } = new();
 
@@ -67,6 +70,13 @@ public static class GameSetup
             var player = new GameObject("AutoPlayer");
             engine.Scenes.Persistent.Add(player);
             AutoPlayer = player.AddComponent<Autoplay.AutoPlayer>();
+        }
+
+        if (options.StageBusiestMoment)
+        {
+            var stage = new GameObject("BusiestMoment");
+            engine.Scenes.Persistent.Add(stage);
+            stage.AddComponent<Autoplay.BusiestMoment>();
         }
 
         engine.Scenes.LoadScene(BootScene);

@@ -117,6 +117,7 @@ internal static class DesktopProgram
         {
             Autoplay = options.Autoplay,
             DebugOverlay = settings.DebugOverlay,
+            StageBusiestMoment = options.MeasureFrames is not null,
             Platform = DesktopNetwork.Services(settings, options.DataDir, engine),
             KanaKeyboard = options.KanaKeyboard ?? KanaKeyboardFromSettings(settings, options.DataDir),
             Sound = !options.Headless,
@@ -132,9 +133,15 @@ internal static class DesktopProgram
             {
                 CaptureDir = options.CaptureDir,
                 MeasureStartup = options.MeasureStartup,
+                MeasureFrames = options.MeasureFrames,
                 Output = output,
             });
             return CheckSaved(store, windowCode, error);
+        }
+
+        if (options.MeasureFrames is { } frames)
+        {
+            return FrameMeasurement.RunHeadless(engine, frames, output, error);
         }
 
         return RunHeadless(engine, control, options, store, output, error);

@@ -14,6 +14,7 @@ internal static class DesktopCommandLine
     // value turns into 0 as a float and the game never moves.
     private const double MinSpeed = 0.001;
     private const double MaxSpeed = 1000;
+    private const int MaxMeasuredFrames = 100_000;
 
     public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string> defaultDataDir)
     {
@@ -62,10 +63,16 @@ internal static class DesktopCommandLine
             CustomParser = r => ParseKanaKeyboard(r),
         };
         var measureStartup = new Option<bool>("--measure-startup") { Description = "Print the time until the first frame is shown, then quit" };
+        var measureFrames = new Option<int?>("--measure-frames")
+        {
+            Description = "Play the busiest moment of a match, print update and draw time per frame over N frames and the peak memory, then quit",
+            HelpName = "N",
+            CustomParser = r => ParseNumber<int>(r, "--measure-frames", $"a whole number from 1 to {MaxMeasuredFrames}", s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxMeasuredFrames ? v : (int?)null),
+        };
 
         var root = new RootCommand("ことばタイド: a Japanese word-battle party game")
         {
-            dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, kanaKeyboard, measureStartup,
+            dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, kanaKeyboard, measureStartup, measureFrames,
         };
 
         var result = root.Parse(args);
@@ -98,6 +105,7 @@ internal static class DesktopCommandLine
             Autoplay = result.GetValue(autoplay),
             MeasureStartup = result.GetValue(measureStartup),
             KanaKeyboard = result.GetValue(kanaKeyboard),
+            MeasureFrames = result.GetValue(measureFrames),
         });
     }
 

@@ -32,4 +32,7 @@ internal sealed record DesktopOptions
 
     /// <summary>Print how long the first frame took to appear, then quit.</summary>
     public bool MeasureStartup { get; init; }
+
+    /// <summary>Play the busiest moment of a match, time this many frames of it, print the figures and quit.</summary>
+    public int? MeasureFrames { get; init; }
 }

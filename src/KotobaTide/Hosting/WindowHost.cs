@@ -4,6 +4,7 @@ using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Rendering;
 using Raylib_cs;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace KotobaTide.Hosting;
 
@@ -12,6 +13,9 @@ internal sealed record WindowRun(FontFace Font, RunControl Control)
 {
     public string? CaptureDir { get; init; }
     public bool MeasureStartup { get; init; }
+
+    /// <summary>Frames of the busiest moment to time (--measure-frames), with the game stepped at a fixed rate and no frame cap.</summary>
+    public int? MeasureFrames { get; init; }
     public TextWriter Output { get; init; } = Console.Out;
 }
 
@@ -36,7 +40,8 @@ internal static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var vsync = run.MeasureFrames is null ? ConfigFlags.VSyncHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -46,7 +51,7 @@ internal static class WindowHost
 
         try
         {
-            PrepareWindow();
+            PrepareWindow(capFrameRate: run.MeasureFrames is null);
             using var atlas = new GlyphAtlas(run.Font, GlyphSet.Initial());
             using var capture = run.CaptureDir is { } dir ? new ScreenCapture(dir, atlas) : null;
             return Loop(engine, run, atlas, capture);
@@ -57,13 +62,13 @@ internal static class WindowHost
         }
     }
 
-    private static void PrepareWindow()
+    private static void PrepareWindow(bool capFrameRate)
     {
         // Escape belongs to the game (it clears unconfirmed romaji), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(360, 360);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(Math.Max(60, refresh));
+        Raylib.SetTargetFPS(capFrameRate ? Math.Max(60, refresh) : 0);
 
         // The scene's coordinates are mirrored on their way to the window library, which flips triangle
         // winding, and 2D shapes are drawn in either winding: nothing relies on back-face culling.
@@ -81,6 +86,8 @@ internal static class WindowHost
         var first = true;
         var stalled = true;
         var away = false;
+        var measurement = run.MeasureFrames is { } frames ? FrameMeasurement.For(engine, frames) : null;
+        var counting = false;
         while (!Raylib.WindowShouldClose())
         {
             // Only changes of the window are passed on: a full-window ad also tells the game it is covered.
@@ -113,15 +120,51 @@ internal static class WindowHost
             // Building the font atlas or saving a screenshot holds a frame up; the game should not
             // see that pause as time that passed (a jump of a third of a second at every screenshot).
             var delta = stalled ? Math.Min(Raylib.GetFrameTime(), HeadlessHost.FixedStep) : Raylib.GetFrameTime();
+            if (measurement is not null)
+            {
+                // The measured moment plays the same at any frame rate.
+                delta = HeadlessHost.FixedStep;
+            }
+
+            var updateStart = Stopwatch.GetTimestamp();
             guard.Run("frame", () => engine.Tick(delta));
 
             var builds = atlas.Builds;
             var saved = false;
+            var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             guard.Run("drawing", () => renderer.Draw(width, height));
             guard.Run("capture", () => saved = capture?.AfterDraw() ?? false);
+            var presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             stalled = saved || atlas.Builds != builds;
+
+            if (measurement is not null)
+            {
+                if (counting)
+                {
+                    measurement.Add(
+                        Stopwatch.GetElapsedTime(updateStart, drawStart),
+                        Stopwatch.GetElapsedTime(drawStart, presentStart),
+                        Stopwatch.GetElapsedTime(presentStart));
+                    if (measurement.IsDone)
+                    {
+                        measurement.DrawnLastFrame = renderer.Stats.ToString();
+                        run.Output.WriteLine(measurement.Report(window: true));
+                        return 0;
+                    }
+                }
+                else if (measurement.IsStaged)
+                {
+                    counting = true;
+                    measurement.Begin();
+                }
+                else if (engine.Time.Time > FrameMeasurement.StagingLimitSeconds)
+                {
+                    Debug.LogError("The busiest moment did not come on screen.");
+                    return 1;
+                }
+            }
 
             if (first)
             {

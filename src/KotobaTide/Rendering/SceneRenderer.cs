@@ -21,17 +21,21 @@ internal sealed class SceneRenderer : IDisposable
     {
         _engine = engine;
         _atlas = atlas;
-        var text = new TextPainter(atlas);
+        var text = new TextPainter(atlas, Stats);
         var graphics = new GraphicPainter(engine, text, _pictures);
-        _world = new WorldPainter(engine);
-        _worldCanvases = new WorldCanvasPainter(engine, graphics);
-        _screenCanvases = new ScreenCanvasPainter(engine, graphics);
+        _world = new WorldPainter(engine, Stats);
+        _worldCanvases = new WorldCanvasPainter(engine, graphics, Stats);
+        _screenCanvases = new ScreenCanvasPainter(engine, graphics, Stats);
         _gui = new ImmediateGuiPainter(engine, text);
     }
+
+    /// <summary>What the last frame drew.</summary>
+    public DrawStats Stats { get; } = new();
 
     /// <summary>Call between BeginDrawing and EndDrawing.</summary>
     public void Draw(int width, int height)
     {
+        Stats.Clear();
         GlyphCollector.Collect(_engine, _atlas);
         _atlas.Commit();
 

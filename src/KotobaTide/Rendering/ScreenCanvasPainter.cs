@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace KotobaTide.Rendering;
 
 /// <summary>Draws the screen-space canvases in their order, each graphic at its laid-out rectangle.</summary>
-internal sealed class ScreenCanvasPainter(GameEngine engine, GraphicPainter painter)
+internal sealed class ScreenCanvasPainter(GameEngine engine, GraphicPainter painter, DrawStats stats)
 {
     public void Draw(int screenHeight)
     {
@@ -20,6 +20,7 @@ internal sealed class ScreenCanvasPainter(GameEngine engine, GraphicPainter pain
 
                 // Layout rectangles grow up from the bottom left; the window's pixels grow down from the top left.
                 var r = rect.ScreenRect;
+                stats.ScreenGraphics++;
                 painter.Draw(graphic, new Rectangle(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height), rect.PixelScale.Y);
             }
         }

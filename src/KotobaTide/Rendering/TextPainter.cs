@@ -26,7 +26,7 @@ internal readonly record struct TextStyle(float EmPixels, TextAnchor Alignment, 
 /// rectangle, outline copies beneath, a doubled stroke for bold, the unconfirmed romaji after the
 /// text in a colour of its own with an underline, and the caret of a focused field.
 /// </summary>
-internal sealed class TextPainter(GlyphAtlas atlas)
+internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
 {
     private const float SmallestEm = 4f;
 
@@ -52,6 +52,7 @@ internal sealed class TextPainter(GlyphAtlas atlas)
             return;
         }
 
+        stats.Texts++;
         var (em, lines) = Fit(rect, style);
         var fontSize = em * atlas.LineHeightPerEm;
         var lineStep = Math.Max(fontSize, em * 1.15f);
@@ -134,6 +135,7 @@ internal sealed class TextPainter(GlyphAtlas atlas)
             var line = lines[i];
             var origin = origins[i] + shift;
             var split = Math.Clamp(suffixStart, line.Start, line.End);
+            stats.Glyphs += line.End - line.Start;
             if (split > line.Start)
             {
                 Raylib.DrawTextEx(font, Slice(line.Start, split), origin, fontSize, 0f, main.ToRaylib());

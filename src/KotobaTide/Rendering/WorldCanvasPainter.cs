@@ -12,7 +12,7 @@ namespace KotobaTide.Rendering;
 /// labels are hidden behind nearer objects and under the sea, as the blocks that carry them are.
 /// Far canvases are drawn first so near ones cover them.
 /// </summary>
-internal sealed unsafe class WorldCanvasPainter(GameEngine engine, GraphicPainter painter)
+internal sealed unsafe class WorldCanvasPainter(GameEngine engine, GraphicPainter painter, DrawStats stats)
 {
     /// <summary>
     /// How far a label is pulled towards the camera for the depth test, so a label just in front of
@@ -91,6 +91,7 @@ internal sealed unsafe class WorldCanvasPainter(GameEngine engine, GraphicPainte
             }
 
             var plane = view.ScreenPlane(Math.Max(depth - Lift, CameraView.NearPlane * 2f), screenWidth, screenHeight);
+            stats.WorldGraphics++;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf((float*)&plane);
             painter.Draw(graphic, target, pixelsPerCanvasUnit * rect.PixelScale.Y);

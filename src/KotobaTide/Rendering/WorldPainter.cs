@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace KotobaTide.Rendering;
 
 /// <summary>The meshes of the 3D pass: opaque ones first, then translucent ones (the sea among them) from far to near.</summary>
-internal sealed class WorldPainter(GameEngine engine) : IDisposable
+internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDisposable
 {
     private readonly MeshPainter _meshes = new();
     private readonly List<(float Depth, MeshRenderer Renderer)> _translucent = [];
@@ -27,6 +27,7 @@ internal sealed class WorldPainter(GameEngine engine) : IDisposable
                 continue;
             }
 
+            Count(renderer);
             _meshes.Draw(renderer);
         }
 
@@ -53,6 +54,7 @@ internal sealed class WorldPainter(GameEngine engine) : IDisposable
                 Rlgl.DisableDepthMask();
             }
 
+            Count(renderer);
             _meshes.Draw(renderer);
         }
 
@@ -61,4 +63,13 @@ internal sealed class WorldPainter(GameEngine engine) : IDisposable
     }
 
     public void Dispose() => _meshes.Dispose();
+
+    private void Count(MeshRenderer renderer)
+    {
+        stats.Meshes++;
+        if (renderer.Shape == MeshShape.Cube && renderer.Material.Shading != Shading.Water)
+        {
+            stats.CubeOutlines++;
+        }
+    }
 }

@@ -47,7 +47,7 @@ public sealed class CommandLineTests
     {
         var (outcome, _, error) = Parse(
             "--data-dir", "save", "--headless", "--seed", "-42", "--speed", "2.5", "--capture", "shots",
-            "--quit-after", "0", "--log", "game.log", "--autoplay", "--measure-startup");
+            "--quit-after", "0", "--log", "game.log", "--autoplay", "--measure-startup", "--measure-frames", "600");
 
         Assert.Equal("", error);
         var options = outcome.Options!;
@@ -60,6 +60,7 @@ public sealed class CommandLineTests
         Assert.Equal(Path.GetFullPath("game.log"), options.LogFile);
         Assert.True(options.Autoplay);
         Assert.True(options.MeasureStartup);
+        Assert.Equal(600, options.MeasureFrames);
     }
 
     [Theory]
@@ -107,6 +108,9 @@ public sealed class CommandLineTests
     [InlineData("--kana-keyboard", "swipe")]
     [InlineData("--kana-keyboard", "")]
     [InlineData("--kana-keyboard")]
+    [InlineData("--measure-frames", "0")]
+    [InlineData("--measure-frames", "100001")]
+    [InlineData("--measure-frames", "lots")]
     public void Unknown_options_and_bad_values_stop_with_exit_code_2_and_a_message(params string[] args)
     {
         var (outcome, _, error) = Parse(args);
