@@ -26,6 +26,32 @@ public sealed class DownloadTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    /// <summary>A JPEG file as the window library writes one.</summary>
+    private static byte[] JpegOf(int width, int height)
+    {
+        var folder = Directory.CreateTempSubdirectory("kotobatide-jpeg-").FullName;
+        try
+        {
+            var image = Raylib_cs.Raylib.GenImageColor(width, height, Raylib_cs.Color.Orange);
+            var path = Path.Combine(folder, "picture.jpg");
+            Assert.True(Raylib_cs.Raylib.ExportImage(image, path));
+            Raylib_cs.Raylib.UnloadImage(image);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static byte[] WithJpegSize(byte[] jpeg, int width, int height)
+    {
+        var frame = Enumerable.Range(2, jpeg.Length - 10).First(i => jpeg[i] == 0xFF && jpeg[i + 1] is 0xC0 or 0xC2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 5), (ushort)height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 7), (ushort)width);
+        return jpeg;
+    }
+
     [Fact]
     public void A_text_arrives_whole_and_without_a_byte_order_mark()
     {
@@ -89,7 +115,18 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(new byte[] { 200, 200, 7, 255 }, picture.Rgba[(((1 * 3) + 2) * 4)..(((1 * 3) + 2) * 4 + 4)]);
     }
 
+    [Fact]
+    public void A_JPEG_picture_is_decoded_too()
+    {
+        _server.Bytes("/picture.jpg", JpegOf(12, 6), "image/jpeg");
+
+        var picture = NetworkWait.Done(_web.GetTexture(_server.Url("/picture.jpg")));
+
+        Assert.Equal((12, 6), (picture.Width, picture.Height));
+    }
+
     [Theory]
+    [InlineData("jpeg claims 9000 x 9000")]
     [InlineData("html")]
     [InlineData("truncated")]
     [InlineData("claims 30000 x 30000")]
@@ -102,6 +139,7 @@ public sealed class DownloadTests : IAsyncLifetime
             "html" => Encoding.UTF8.GetBytes("<html>not found</html>"),
             "truncated" => good[..40],
             "claims 30000 x 30000" => PngFixture.HeaderOnly(30000, 30000),
+            "jpeg claims 9000 x 9000" => WithJpegSize(JpegOf(8, 8), 9000, 9000),
             _ => PngFixture.HeaderOnly(5000, 1),
         };
         _server.Bytes("/picture.png", bytes, "image/png");
