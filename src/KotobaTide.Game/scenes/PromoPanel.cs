@@ -25,19 +25,20 @@ public static class PromoPanel
         var backdrop = Stretch(panel, "ModalPanel");
         backdrop.AddComponent(new Image { Color = new Color(0.02f, 0.05f, 0.12f, 0.72f), Sprite = new Sprite("Backdrop") });
 
-        var card = Node(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(780, 620), new Vector2(0.5f, 0.5f));
+        // The card stays clear of the bottom banner, which the ads keep above every screen.
+        var card = Node(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(760, 580), new Vector2(0.5f, 0.5f));
         Panel(card, Paper, SpriteShape.RoundedRect, 0.08f);
-        var title = Node(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(700, 56), new Vector2(0.5f, 0.5f));
+        var title = Node(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -42), new Vector2(680, 56), new Vector2(0.5f, 0.5f));
         Label(title, "Text", "おすすめのアプリ", 38, Ink);
 
-        var picture = Node(card, "MyAppAdBtn", new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(680, 340), new Vector2(0.5f, 0.5f));
+        var picture = Node(card, "MyAppAdBtn", new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(640, 320), new Vector2(0.5f, 0.5f));
         var image = picture.AddComponent(new RawImage());
         var open = picture.AddComponent(new Button { TargetGraphic = image });
         open.OnClick += checker.PushMyAppAd;
-        var hint = Node(card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 132), new Vector2(700, 36), new Vector2(0.5f, 0.5f));
+        var hint = Node(card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 122), new Vector2(680, 36), new Vector2(0.5f, 0.5f));
         Label(hint, "Text", "画像をタップすると、くわしく見られます", 24, Ink.WithAlpha(0.7f));
 
-        Button(card, "CloseBtn", "とじる", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(240, 70), Accent, checker.PushCloseBtn, isDefault: true);
+        Button(card, "CloseBtn", "とじる", new Vector2(0.5f, 0f), new Vector2(0, 56), new Vector2(240, 70), Accent, checker.PushCloseBtn, isDefault: true);
 
         checker.ModalPanel = panel;
         checker.rawImage = image;
