@@ -13,6 +13,7 @@ internal enum ScreenEdge
     Top,
     Bottom,
     Left,
+    Right,
 }
 
 /// <summary>A piece of the match screen that covers the arena while it is shown.</summary>
@@ -68,6 +69,9 @@ internal sealed class CameraFraming : Component
                     break;
                 case ScreenEdge.Left:
                     left = MathF.Max(left, r.XMax);
+                    break;
+                case ScreenEdge.Right:
+                    right = MathF.Min(right, r.X);
                     break;
             }
         }

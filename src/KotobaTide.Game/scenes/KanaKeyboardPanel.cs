@@ -102,6 +102,8 @@ internal static class KanaKeyboardPanel
         SlideArea(center, "RightCol", tag, new(1, 0.5f), new(0, 0.5f), new(SlideReach, span.Y), move.FlickString[id][3]);
         SlideArea(center, "BottomCol", tag, new(0.5f, 0), new(0.5f, 1), new(span.X, SlideReach), move.FlickString[id][4]);
 
+        center.AddComponent(new FlickGuides { Tiles = [.. center.GetComponentsInChildren<RectTransform>().Where(r => r.Name == "Guide").Select(r => r.GameObject)] });
+
         // The bubble covers the key's place and shows what the release will give.
         var bubble = Node(center, "FlickKouho", new(0.5f, 0.5f), Vector2.Zero, new(80, 80));
         Panel(bubble, Accent, SpriteShape.Circle).RaycastTarget = false;
@@ -128,7 +130,22 @@ internal static class KanaKeyboardPanel
 
         var inward = (pivot - new Vector2(0.5f)) * 12;
         var guide = Node(area, "Guide", pivot, inward, new(50, 50), pivot);
-        Panel(guide, Paper.WithAlpha(0.95f), SpriteShape.Circle).RaycastTarget = false;
-        Label(guide, "Text", character, 30, Ink);
+        Panel(guide, Sea, SpriteShape.Circle).RaycastTarget = false;
+        Label(guide, "Text", character, 30, Color.White);
+    }
+}
+
+/// <summary>Shows the tiles of the slide directions only in flick mode; multi-tap mode ignores directions.</summary>
+internal sealed class FlickGuides : Component
+{
+    public GameObject[] Tiles { get; init; } = [];
+
+    public override void OnEnable()
+    {
+        var flick = Foundation.PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) != 1;
+        foreach (var tile in Tiles)
+        {
+            tile.SetActive(flick);
+        }
     }
 }

@@ -251,7 +251,7 @@ internal static class MainCanvas
         yield return Of(ui.Header, ScreenEdge.Top);
         yield return Of(ui.TopicBg, ScreenEdge.Top);
         yield return Of(ui.Panels["answer"].GameObject, ScreenEdge.Bottom);
-        yield return Of(ui.KeyboardPanel, ScreenEdge.Bottom);
+        yield return Of(ui.KeyboardPanel, ScreenEdge.Right);
         yield return Of(ui.Panels["answers"].GameObject, ScreenEdge.Left);
         yield return Of(ui.Panels["win"].GameObject, ScreenEdge.Bottom);
     }

@@ -165,6 +165,30 @@ public sealed class FlickKeyTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void While_the_panel_is_up_every_player_stays_in_view_beside_it(int width, int height)
+    {
+        using var pad = new KanaPad();
+        pad.Harness.Engine.Screen.Resize(width, height);
+        pad.Harness.Seconds(2.5);
+        var panel = pad.Match.Input.OriginalKeyboardObj.GetComponent<RectTransform>()!.ScreenRect;
+        var camera = pad.Harness.Engine.FindObjectsOfType<KotobaTide.Engine.Rendering.Camera>().First(c => c.IsActiveAndEnabled);
+
+        for (var s = 0; s < 5; s++)
+        {
+            var holder = pad.Match.Game.playerWrap[s].Transform;
+            foreach (var point in new[] { holder.Position, holder.Find("NameCanvas")!.Position })
+            {
+                var p = camera.WorldToScreenPoint(point, width, height);
+                Assert.True(p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.Y <= height, $"player {s} at {p} is off the {width}x{height} window");
+                Assert.True(p.X < panel.X || p.Y > panel.YMax || p.Y < panel.Y, $"player {s} at {p} is behind the kana keyboard {panel}");
+            }
+        }
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 0.5f, $"expected {expected}, was {actual}");
 }

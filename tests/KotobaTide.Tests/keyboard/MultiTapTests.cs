@@ -51,6 +51,12 @@ public sealed class MultiTapTests
     public void Directions_are_ignored_and_a_slide_counts_as_a_tap()
     {
         using var pad = new KanaPad(KanaKeyboardMode.MultiTap);
+        var at = pad.At(1);
+        pad.Down(0, at);
+        Assert.DoesNotContain(pad.Key(1).FlickCenterCollider.GetComponentsInChildren<KotobaTide.Engine.UI.RectTransform>(), r => r.Name == "Guide" && r.GameObject.ActiveInHierarchy);
+        pad.Up(0, at);
+        pad.Press("NextKeyBtn");
+        pad.Field.Text = "";
 
         pad.Flick(1, dir: 2);
         pad.Flick(1, dir: 1);
