@@ -10,12 +10,13 @@ namespace KotobaTide.Desktop;
 /// </summary>
 internal sealed class DesktopInstalledApps : IInstalledApps
 {
+    // Entries are often links (Flatpak exports its entries so); the depth bound keeps looping folder links finite.
     private static readonly EnumerationOptions Walk = new()
     {
         RecurseSubdirectories = true,
         MaxRecursionDepth = 4,
         IgnoreInaccessible = false,
-        AttributesToSkip = FileAttributes.ReparsePoint,
+        AttributesToSkip = 0,
     };
 
     private readonly Func<string, string?> _environment;

@@ -29,6 +29,20 @@ public sealed class InstalledAppsTests : IDisposable
     }
 
     [Fact]
+    public void Linked_entries_count_and_a_folder_linked_into_itself_ends()
+    {
+        Touch("exports/org.example.Linked.desktop");
+        var applications = Path.Combine(_dir, "home/applications");
+        Directory.CreateDirectory(applications);
+        File.CreateSymbolicLink(Path.Combine(applications, "org.example.Linked.desktop"), Path.Combine(_dir, "exports/org.example.Linked.desktop"));
+        Directory.CreateSymbolicLink(Path.Combine(applications, "loop"), applications);
+
+        var ids = Apps(new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "home") }).ApplicationIds().ToList();
+
+        Assert.Contains("org.example.Linked", ids);
+    }
+
+    [Fact]
     public void Without_XDG_variables_the_home_folder_and_the_standard_data_folders_are_read()
     {
         Touch("user/.local/share/applications/com.maker.words.desktop");
