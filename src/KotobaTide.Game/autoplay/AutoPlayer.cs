@@ -159,15 +159,38 @@ public sealed class AutoPlayer : Component
         }
 
         _pressedWatch = false;
+        if (ClosedPrizeBox(buttons) is { } box)
+        {
+            return _seen is { Interactable: true } seen && seen.Transform.Parent == box.Transform.Parent ? seen : box;
+        }
+
         for (var i = buttons.Count - 1; i >= 0; i--)
         {
-            if (buttons[i] is { IsDefault: true, Name: "StartBtn" or "OkBtn" or "LeaveBtn" or "BackBtn" or "CloseBtn" } b)
+            if (buttons[i] is { IsDefault: true, Name: "StartBtn" or "OkBtn" or "LeaveBtn" or "LoseItBtn" or "BackBtn" or "CloseBtn" } b)
             {
                 return b;
             }
         }
 
         return null;
+    }
+
+    /// <summary>A random closed box of the prize panel while keys are left to open it.</summary>
+    private static Button? ClosedPrizeBox(List<Button> buttons)
+    {
+        var count = 0;
+        Button? pick = null;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            if (buttons[i].Transform.Parent is { Name: "BoxWrap" } wrap
+                && wrap.Parent?.GameObject.GetComponent<Rewards.PrizeManager>() is { KeyUsedNum: < 3 }
+                && GameRandom.Range(0, ++count) == 0)
+            {
+                pick = buttons[i];
+            }
+        }
+
+        return pick;
     }
 
     private bool _pressedWatch;

@@ -60,7 +60,6 @@ public static class MainScene
                 }
             },
             CloseOffer: game.HideMovieToChara,
-            LeavePrize: () => input.ToNextTournamentLosePre(),
             GetCharaOk: game.PushGetCharaOKBtn,
             BonusClearOk: game.PushBonusClearOKBtn));
 

@@ -13,11 +13,12 @@ internal sealed class ResultUi
     public required GameObject GetCharaCanvas { get; init; }
     public required Animator BonusClearCanvasAnm { get; init; }
     public required Text OfferNote { get; init; }
+    public required Rewards.PrizeManager Prize { get; init; }
 }
 
 internal static class ResultPanels
 {
-    public sealed record Actions(Action WatchVideo, Action CloseOffer, Action LeavePrize, Action GetCharaOk, Action BonusClearOk);
+    public sealed record Actions(Action WatchVideo, Action CloseOffer, Action GetCharaOk, Action BonusClearOk);
 
     public static ResultUi Build(Scene scene, Actions actions)
     {
@@ -33,14 +34,9 @@ internal static class ResultPanels
         Button(offer, "WatchBtn", "動画を見てゲット", new(0.5f, 0), new(-150, 64), new(340, 86), Accent, actions.WatchVideo);
         Button(offer, "CloseBtn", "とじる", new(0.5f, 0), new(210, 64), new(220, 86), Color.FromHex("#8A94A6"), actions.CloseOffer, isDefault: true);
 
-        var prize = Node(root, "PrizePnl", new(0.5f, 0.5f), Vector2.Zero, new(720, 460));
+        var prize = Node(root, "PrizePnl", new(0.5f, 0.5f), Vector2.Zero, PrizePanel.Size);
         var prizeGroup = Group(prize, false);
-        Panel(prize, Paper.WithAlpha(0.97f), SpriteShape.RoundedRect, 0.2f);
-        var prizeTitle = Node(prize, "Title", new(0.5f, 1), new(0, -20), new(680, 80), new(0.5f, 1));
-        Label(prizeTitle, "Text", "カギが3つそろった！", 50, Accent, outline: true);
-        var prizeBody = Node(prize, "Body", new(0.5f, 0.5f), new(0, 10), new(680, 160));
-        Label(prizeBody, "Text", "宝箱はまもなく開けられるようになるよ", 32, Ink);
-        Button(prize, "LeaveBtn", "つぎへ", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.LeavePrize, isDefault: true);
+        var prizeManager = PrizePanel.Build(prize);
 
         var getChara = Canvas(scene, "GetCharaCanvas", sortOrder: 6);
         var getBanner = Node(getChara, "Banner", new(0.5f, 1f), new(0, -60), new(900, 140), new(0.5f, 1f));
@@ -64,8 +60,15 @@ internal static class ResultPanels
         Label(wipeText, "Text", "つぎのトーナメントへ！", 80, Color.White, outline: true);
 
         var offerAnm = offer.AddComponent(new Animator { Controller = OfferStates(offerGroup, prizeGroup) });
+        offerAnm.StatePlayed += state =>
+        {
+            if (state is "ShowPrizePnl" or "HideMovieToCharaPnlToPrize")
+            {
+                prizeManager.SetCoin();
+            }
+        };
         var clearAnm = clear.AddComponent(new Animator { Controller = ClearStates(clearGroup, wipeGroup) });
-        return new ResultUi { MovieToCharaAnm = offerAnm, GetCharaCanvas = getChara, BonusClearCanvasAnm = clearAnm, OfferNote = note };
+        return new ResultUi { MovieToCharaAnm = offerAnm, GetCharaCanvas = getChara, BonusClearCanvasAnm = clearAnm, OfferNote = note, Prize = prizeManager };
     }
 
     private static AnimatorController OfferStates(CanvasGroup offer, CanvasGroup prize)
@@ -75,6 +78,7 @@ internal static class ResultPanels
         c.State("HideMovieToCharaPnl", 0.3f).Fade(offer, false);
         c.State("HideMovieToCharaPnlToPrize", 0.6f).Fade(offer, false).Fade(prize, true, 0.3f).Pop(prize.Transform, 0.3f);
         c.State("ShowPrizePnl", 0.4f).Fade(prize, true).Pop(prize.Transform);
+        c.State("HidePrizePnl", 0.3f).Fade(prize, false);
         return c;
     }
 
