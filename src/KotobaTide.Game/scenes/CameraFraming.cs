@@ -16,8 +16,11 @@ internal enum ScreenEdge
     Right,
 }
 
-/// <summary>A piece of the match screen that covers the arena while it is shown.</summary>
-internal readonly record struct FramingBlocker(RectTransform Rect, CanvasGroup? Group, ScreenEdge Edge);
+/// <summary>
+/// A piece of the match screen that covers the arena while it is shown; <paramref name="Reach"/> pixels
+/// beyond its rectangle stay clear too (the refusal message over the answer bar).
+/// </summary>
+internal readonly record struct FramingBlocker(RectTransform Rect, CanvasGroup? Group, ScreenEdge Edge, float Reach = 0f);
 
 /// <summary>
 /// The lens on the camera object that the match moves (it follows the human, comes closer every
@@ -62,13 +65,13 @@ internal sealed class CameraFraming : Component
             switch (b.Edge)
             {
                 case ScreenEdge.Top:
-                    top = MathF.Min(top, r.Y);
+                    top = MathF.Min(top, r.Y - b.Reach);
                     break;
                 case ScreenEdge.Bottom:
-                    bottom = MathF.Max(bottom, r.YMax);
+                    bottom = MathF.Max(bottom, r.YMax + b.Reach);
                     break;
                 case ScreenEdge.Left:
-                    left = MathF.Max(left, r.XMax);
+                    left = MathF.Max(left, r.XMax + b.Reach);
                     break;
                 case ScreenEdge.Right:
                     right = MathF.Min(right, r.X);

@@ -31,6 +31,12 @@ internal sealed class MainUi
     public required GameObject EnemyRows { get; init; }
     public required GameObject[] ResultTitles { get; init; }
     public required Text RoundText { get; init; }
+    public required Text[] RowNames { get; init; }
+    public required Text RoundDetail { get; init; }
+    public required Text DefeatTitle { get; init; }
+    public required Text DefeatSub { get; init; }
+    public required Text DefeatDetail { get; init; }
+    public required Text WinSub { get; init; }
     public required Text WinLabel { get; init; }
     public required Text BonusTime { get; init; }
     public required RectTransform CoinFlightStart { get; init; }
@@ -59,7 +65,8 @@ internal static class MainCanvas
         header.GetComponent<RectTransform>()!.AnchorMin = new(0, 1);
         header.GetComponent<RectTransform>()!.AnchorMax = new(1, 1);
         header.GetComponent<RectTransform>()!.SizeDelta = new(-24, 84);
-        Panel(header, Ink.WithAlpha(0.55f), SpriteShape.RoundedRect, 0.4f);
+        // Nearly opaque, so tall stacks behind the bar do not show through its labels.
+        Panel(header, Ink.WithAlpha(0.94f), SpriteShape.RoundedRect, 0.4f);
         var coinBox = Node(header, "Coins", new(0, 0.5f), new(16, 0), new(190, 60), new(0, 0.5f));
         Panel(coinBox, Color.Black.WithAlpha(0.25f), SpriteShape.RoundedRect, 0.5f);
         var coinIcon = Node(coinBox, "CoinIcon", new(0, 0.5f), new(8, 0), new(48, 48), new(0, 0.5f));
@@ -159,18 +166,24 @@ internal static class MainCanvas
         var keyboardPanel = KanaKeyboardPanel.Build(safe);
 
         // Answer rows: one per player, the opponents' rows in their own panel.
-        var rows = Node(safe, "InputedBGs", new(0f, 0.5f), new(10, -10), new(300, 250), new(0, 0.5f));
+        // Each row names its player, then the word (shrunk to one line when long) and its length.
+        var rows = Node(safe, "InputedBGs", new(0f, 0.5f), new(10, -10), new(340, 250), new(0, 0.5f));
         panels["answers"] = Group(rows, false);
-        var enemyRows = Node(rows, "EnemyInputedWrap", new(0, 0), Vector2.Zero, new(300, 250), new(0, 0));
+        var enemyRows = Node(rows, "EnemyInputedWrap", new(0, 0), Vector2.Zero, new(340, 250), new(0, 0));
         var words = new Text[5];
         var counts = new Text[5];
+        var rowNames = new Text[5];
         for (var s = 0; s < 5; s++)
         {
             var parent = s == 2 ? rows : enemyRows;
-            var row = Node(parent, "Row" + s, new(0, 1), new(0, -s * 50), new(300, 46), new(0, 1));
-            Panel(row, s == 2 ? Accent.WithAlpha(0.92f) : Ink.WithAlpha(0.72f), SpriteShape.RoundedRect, 0.4f);
-            var wordObj = Node(row, "Word", new(0, 0.5f), new(12, 0), new(222, 44), new(0, 0.5f));
+            var row = Node(parent, "Row" + s, new(0, 1), new(0, -s * 50), new(340, 46), new(0, 1));
+            Panel(row, s == 2 ? Accent.WithAlpha(0.92f) : Ink.WithAlpha(0.8f), SpriteShape.RoundedRect, 0.4f);
+            var nameObj = Node(row, "Name", new(0, 0.5f), new(10, 0), new(84, 40), new(0, 0.5f));
+            rowNames[s] = Label(nameObj, "Text", "", 18, Color.White.WithAlpha(0.85f), TextAnchor.MiddleLeft);
+            rowNames[s].Wrap = false;
+            var wordObj = Node(row, "Word", new(0, 0.5f), new(98, 0), new(172, 44), new(0, 0.5f));
             words[s] = Label(wordObj, "Text", "", 26, Color.White, TextAnchor.MiddleLeft);
+            words[s].Wrap = false;
             var countObj = Node(row, "Count", new(1, 0.5f), new(-6, 0), new(60, 38), new(1, 0.5f));
             Panel(countObj, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f);
             counts[s] = Label(countObj, "Text", "", 24, Ink);
@@ -196,21 +209,30 @@ internal static class MainCanvas
         var lost = Node(result, "DefeatTitle", new(0.5f, 1), new(0, -30), new(600, 110), new(0.5f, 1));
         Label(lost, "Text", "サメに食べられた…", 58, Sea, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 3 };
         // The round line belongs to the cleared title, the consolation line to the defeat title.
-        var roundObj = Node(cleared, "RoundText", new(0.5f, 0f), new(0, -60), new(600, 70), new(0.5f, 1f));
+        var roundObj = Node(cleared, "RoundText", new(0.5f, 0f), new(0, 0), new(600, 60), new(0.5f, 1f));
         var round = Label(roundObj, "Text", "", 44, Ink);
-        var lostSub = Node(lost, "Sub", new(0.5f, 0f), new(0, -60), new(600, 70), new(0.5f, 1f));
-        Label(lostSub, "Text", "つぎはもっと長い言葉でがんばろう！", 34, Ink);
+        var roundDetailObj = Node(cleared, "Detail", new(0.5f, 0f), new(0, -60), new(600, 50), new(0.5f, 1f));
+        var roundDetail = Label(roundDetailObj, "Text", "", 28, Ink.WithAlpha(0.8f));
+        roundDetail.Wrap = false;
+        var lostSub = Node(lost, "Sub", new(0.5f, 0f), new(0, 0), new(600, 60), new(0.5f, 1f));
+        var lostSubText = Label(lostSub, "Text", ResultPanelWriter.DefeatLine, 34, Ink);
+        lostSubText.Wrap = false;
+        var lostDetailObj = Node(lost, "Detail", new(0.5f, 0f), new(0, -60), new(600, 50), new(0.5f, 1f));
+        var lostDetail = Label(lostDetailObj, "Text", "", 28, Ink.WithAlpha(0.8f));
+        lostDetail.Wrap = false;
         Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
 
         // Win panel.
-        var win = Node(safe, "WinPnl", new(0.5f, 0.5f), new(0, 30), new(680, 360));
+        // The win panel sits low, leaving the winner in view above it.
+        var win = Node(safe, "WinPnl", new(0.5f, 0f), new(0, 16), new(680, 320), new(0.5f, 0f));
         panels["win"] = Group(win, false);
         Panel(win, Paper.WithAlpha(0.95f), SpriteShape.RoundedRect, 0.2f);
-        var winTitle = Node(win, "WinLabel", new(0.5f, 1), new(0, -24), new(640, 120), new(0.5f, 1));
+        var winTitle = Node(win, "WinLabel", new(0.5f, 1), new(0, -14), new(640, 110), new(0.5f, 1));
         var winLabel = Label(winTitle, "Text", "優勝！", 90, Gold, outline: true);
         winLabel.Outline = new OutlineEffect { Color = Ink, Radius = 4 };
-        var winSub = Node(win, "WinSub", new(0.5f, 0.5f), new(0, -10), new(640, 60));
-        Label(winSub, "Text", "最後まで生き残った！", 38, Ink);
+        var winSub = Node(win, "WinSub", new(0.5f, 0.5f), new(0, 0), new(640, 56));
+        var winSubText = Label(winSub, "Text", "最後まで生き残った！", 36, Ink);
+        winSubText.Wrap = false;
         Button(win, "OkBtn", "OK", new(0.5f, 0), new(0, 64), new(260, 90), Accent, actions.WinOk, isDefault: true);
 
         var skills = SkillButtons.Build(answerBar);
@@ -235,6 +257,8 @@ internal static class MainCanvas
             Title = title, NameInput = nameInput, Joined = joined,
             TopicBg = topicBg, Topic = topic, Answer = answer, AnswerFieldObj = fieldObj, Pass = pass, Words = words, Counts = counts,
             EnemyRows = enemyRows, ResultTitles = [cleared, lost], RoundText = round,
+            RowNames = rowNames, RoundDetail = roundDetail, DefeatTitle = lost.Transform.Find("Text")!.GameObject.GetComponent<Text>()!,
+            DefeatSub = lostSubText, DefeatDetail = lostDetail, WinSub = winSubText,
             WinLabel = winLabel, BonusTime = bonusTime, CoinFlightStart = flight.GetComponent<RectTransform>()!,
             PlusBlockBtn = skills.PlusBlock.Transform, PiratesBtn = skills.Pirates.Transform, ChangeTopicBtn = skills.ChangeTopic.Transform, Skills = skills,
             Hints = [hint], Panels = panels, Feedback = feedback,
@@ -245,12 +269,12 @@ internal static class MainCanvas
     /// <summary>The pieces of the match screen that cover the arena while shown, and the edge each one takes.</summary>
     public static IEnumerable<FramingBlocker> FramingBlockers(MainUi ui)
     {
-        FramingBlocker Of(GameObject obj, ScreenEdge edge) =>
-            new(obj.GetComponent<RectTransform>()!, obj.GetComponent<CanvasGroup>(), edge);
+        FramingBlocker Of(GameObject obj, ScreenEdge edge, float reach = 0f) =>
+            new(obj.GetComponent<RectTransform>()!, obj.GetComponent<CanvasGroup>(), edge, reach);
 
         yield return Of(ui.Header, ScreenEdge.Top);
         yield return Of(ui.TopicBg, ScreenEdge.Top);
-        yield return Of(ui.Panels["answer"].GameObject, ScreenEdge.Bottom);
+        yield return Of(ui.Panels["answer"].GameObject, ScreenEdge.Bottom, 60f);
         yield return Of(ui.KeyboardPanel, ScreenEdge.Right);
         yield return Of(ui.Panels["answers"].GameObject, ScreenEdge.Left);
         yield return Of(ui.Panels["win"].GameObject, ScreenEdge.Bottom);

@@ -34,22 +34,27 @@ internal static class MainCanvasStates
             .Fade(P("topic"), false, 0f, 0.2f).Fade(P("answer"), false, 0f, 0.2f);
         c.State("showInputedBGs", 0.4f)
             .Fade(P("answer"), false, 0f, 0.15f).Fade(P("answers"), true).Pop(P("answers").Transform);
+        // One banner at a time: each banner clears the others and shows once the topic banner has gone.
         c.State("showRiseWater", 2.6f)
-            .Fade(P("topic"), false).Fade(P("rise"), true).Pop(P("rise").Transform).Fade(P("rise"), false, 2.0f, 0.5f);
+            .Fade(P("topic"), false).Fade(P("bonusFinish"), false, 0f, 0.2f).Fade(P("bonusTitle"), false, 0f, 0.2f)
+            .Fade(P("rise"), true, 0.25f).Pop(P("rise").Transform, 0.25f).Fade(P("rise"), false, 2.0f, 0.5f);
         c.State("showResult", 0.5f)
             .Fade(P("topic"), false).Fade(P("answers"), false).Fade(P("answer"), false).Fade(P("rise"), false)
+            .Fade(P("bonusFinish"), false, 0f, 0.15f).Fade(P("bonusTitle"), false, 0f, 0.15f)
             .Fade(P("result"), true, 0.2f).Pop(P("result").Transform, 0.2f)
             .At(0.5f, events.ShowMRECBottom).At(0.5f, events.ShowMRECPnl);
         c.State("hideResult", 0.3f)
             .Fade(P("result"), false).Fade(P("win"), false);
         c.State("showWin", 1.6f)
             .Fade(P("topic"), false).Fade(P("answers"), false).Fade(P("answer"), false).Fade(P("rise"), false)
+            .Fade(P("bonusFinish"), false, 0f, 0.15f).Fade(P("bonusTitle"), false, 0f, 0.15f)
             .Fade(P("win"), true, 0.4f).Pop(P("win").Transform, 0.4f)
             .At(1.0f, events.MoveIslandProgress).At(1.2f, events.ShowMRECBottom);
         c.State("showBonusTitle", 3.0f)
             .Fade(P("title"), false, 0f, 0.01f).Fade(P("bonusTitle"), true).Pop(P("bonusTitle").Transform).Fade(P("bonusTitle"), false, 2.4f, 0.5f);
         c.State("showBonusFinish", 2.5f)
-            .Fade(P("answer"), false).Fade(P("answers"), false).Fade(P("bonusFinish"), true).Pop(P("bonusFinish").Transform)
+            .Fade(P("answer"), false).Fade(P("answers"), false).Fade(P("topic"), false).Fade(P("rise"), false, 0f, 0.15f)
+            .Fade(P("bonusFinish"), true, 0.25f).Pop(P("bonusFinish").Transform, 0.25f)
             .Fade(P("bonusFinish"), false, 2.0f, 0.4f);
 
         // The wipe between two loads of the match: it covers, and the next load uncovers.

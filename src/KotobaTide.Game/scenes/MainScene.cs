@@ -78,6 +78,8 @@ public static class MainScene
                 mrecPanel.GameObject.SetActive(true);
             }
         };
+        ResultPanelWriter.Attach(canvasAnm, game, ui);
+        ui.Root.AddComponent(new RowNameMirror { Sources = game.playerNameText, Targets = ui.RowNames });
         var fieldAnm = ui.AnswerFieldObj.AddComponent(new Animator { Controller = MainCanvasStates.AnswerField(ui) });
         ui.NameInput.OnEndEdit += _ => game.ChangePlayerName();
 
