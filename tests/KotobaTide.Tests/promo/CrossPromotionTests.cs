@@ -288,6 +288,20 @@ public sealed class CrossPromotionTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Servers_that_do_not_answer_hold_up_neither_the_start_nor_the_first_turn()
+    {
+        Server.Silent(PromoFixture.Feed).Silent("/settings.json");
+        var remote = new KotobaTide.Network.HttpRemoteConfigService(new Uri(Server.Url("/settings.json")), Path.Combine(Path.GetTempPath(), "unused-" + Guid.NewGuid().ToString("N")), _ => { }, new(TimeSpan.FromMinutes(5), 4096));
+        var match = _promo.Start(timeout: TimeSpan.FromMinutes(5), remoteConfig: remote);
+
+        match.StartMatch();
+
+        Assert.True(match.Input.inputField.IsFocused);
+        Assert.Contains("OpenMyAppAdIfNotInstalled called.", _promo.Log.Lines);
+        Assert.DoesNotContain("Download JSON done.", _promo.Log.Lines);
+    }
+
+    [Fact]
     public void Without_a_feed_address_nothing_is_requested()
     {
         _promo.FeedOf(1, "com.maker.a");

@@ -82,8 +82,9 @@ internal sealed class PromoFixture : IAsyncDisposable
     }
 
     /// <summary>Loads the match scene as the game starts it, on an installation whose first match is behind it.</summary>
-    public MatchHarness Start(bool firstMatch = false, string language = "ja", string? feedBase = "")
+    public MatchHarness Start(bool firstMatch = false, string language = "ja", string? feedBase = "", TimeSpan? timeout = null, IRemoteConfigService? remoteConfig = null)
     {
+        var limits = timeout is { } t ? Limits with { Timeout = t } : Limits;
         Match = new MatchHarness(
             seedPrefs: p =>
             {
@@ -96,7 +97,8 @@ internal sealed class PromoFixture : IAsyncDisposable
             {
                 Platform = new PlatformServices
                 {
-                    Web = new DesktopWebRequests(Limits, Limits),
+                    RemoteConfig = remoteConfig,
+                    Web = new DesktopWebRequests(limits, limits),
                     InstalledApps = InstalledApps,
                     UrlOpener = Opener,
                     PromoFeedBaseAddress = feedBase == "" ? Server.BaseAddress : feedBase,
