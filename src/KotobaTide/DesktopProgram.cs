@@ -24,6 +24,9 @@ internal static class DesktopProgram
     /// <summary>Exit code when the run ended with changes to the progress that never reached the file.</summary>
     public const int ProgressNotSaved = 5;
 
+    /// <summary>Exit code when no window can be opened (no display, or no OpenGL on it).</summary>
+    public const int NoWindow = 6;
+
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
         DesktopLog log;

@@ -29,24 +29,26 @@ internal static class WindowHost
     public const int DefaultHeight = 720;
     public const string Title = "ことばタイド";
 
-    private const string NoWindow = "The window could not be opened: no display was found (--headless runs without one).";
-
     public static int Run(GameEngine engine, WindowRun run)
     {
-        if (!DisplayCheck.CanOpenWindow())
+        if (!DisplayCheck.TryOpen(out var held, out var problem))
         {
-            Debug.LogError(NoWindow);
-            return 1;
+            Debug.LogError("The window could not be opened: " + problem + ".");
+            return DesktopProgram.NoWindow;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var vsync = run.MeasureFrames is null ? ConfigFlags.VSyncHint : 0;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (held)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var vsync = run.MeasureFrames is null ? ConfigFlags.VSyncHint : 0;
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
-            Debug.LogError(NoWindow);
-            return 1;
+            Debug.LogError("The window could not be opened: the window library could not make an OpenGL window.");
+            return DesktopProgram.NoWindow;
         }
 
         try
