@@ -112,7 +112,16 @@ public sealed partial class HouseAdNetwork
 
     private void Show(FullScreenUnit unit)
     {
-        var code = _showing is not null ? AlreadyShowing : unit.State != UnitState.Ready ? NotReady : 0;
+        var code = _showing is not null ? AlreadyShowing
+            : unit.State != UnitState.Ready ? NotReady
+            : DisplayFailureRate > 0 && _random.NextDouble() < DisplayFailureRate ? DisplayFailed
+            : 0;
+        if (code == DisplayFailed)
+        {
+            // A failed display uses the loaded ad up, as a real network's does.
+            unit.State = UnitState.Idle;
+        }
+
         if (code != 0)
         {
             After(0, () => (unit.IsVideo ? RewardedAdDisplayFailed : InterstitialDisplayFailed)?.Invoke(unit.AdUnitId, code));

@@ -29,6 +29,9 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     /// <summary>Error code of a show of a unit with no loaded ad.</summary>
     public const int NotReady = -24;
 
+    /// <summary>Error code of a show that failed for the network's own reasons (see <see cref="DisplayFailureRate"/>).</summary>
+    public const int DisplayFailed = -5;
+
     private readonly List<Pending> _pending = [];
     private readonly Dictionary<string, FullScreenUnit> _fullScreenUnits = [];
     private readonly Dictionary<string, AdCard> _views = [];
@@ -43,6 +46,9 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
 
     /// <summary>Share of loads, 0 to 1, answered with a failure.</summary>
     public float FailureRate { get; set; }
+
+    /// <summary>Share of shows, 0 to 1, of a loaded ad that fail to display: a fault the soak run injects.</summary>
+    public float DisplayFailureRate { get; set; }
 
     /// <summary>Seeds the network's own random source, which decides failures and the house ad shown.</summary>
     public int? Seed { get; init; }

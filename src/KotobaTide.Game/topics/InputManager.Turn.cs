@@ -96,7 +96,15 @@ public sealed partial class InputManager
             return;
         }
 
-        if (AnswerChecker.IsAnswerCorrect(answer, getAnswerANSWER_()!))
+        if (getAnswerANSWER_() is not { } answers)
+        {
+            // The round this field belonged to is over (a bonus stage just left): the word answers no topic.
+            KotobaTide.Engine.Diagnostics.Debug.Log("An answer ended with no topic of this round to check it against; it is dropped.");
+            inputField.Text = "";
+            return;
+        }
+
+        if (AnswerChecker.IsAnswerCorrect(answer, answers))
         {
             answerTurn++;
             OnCorrectAnswer(answer);

@@ -66,3 +66,27 @@ public sealed class HostileTypingTests
         Assert.InRange(m.Input.answerTurn, answersBefore, answersBefore + 1);
     }
 }
+
+public sealed class LateAnswerTests
+{
+    [Fact]
+    public void An_answer_ending_after_the_bonus_stage_was_left_is_dropped_not_checked_against_the_wrong_table()
+    {
+        // Seen in a long autoplay run: the bonus stage's field still had the focus when its OK button
+        // had already cleared the bonus flag, and the next click ended the edit with a bonus topic index
+        // that the regular table does not have.
+        using var m = new MatchHarness();
+        m.StartBonusStage();
+        m.UntilBonusTimerStarts();
+        m.Harness.Until(() => m.Input.inputField.IsFocused, 10, "the bonus answer field");
+        m.Input.nowTargetID = KotobaTide.Game.Topics.InputManager.BONUS_QUESTION_TITLE.Length - 1;
+        KotobaTide.Game.Arena.GameManager.isBonusMode = false;
+        using var log = new KotobaTide.Engine.Diagnostics.MemoryLogSink();
+
+        m.Harness.Type("さくら");
+        m.Harness.Press(Key.Enter);
+
+        Assert.Equal("", m.Input.inputField.Text);
+        Assert.Contains(log.Lines, l => l.Contains("no topic", StringComparison.Ordinal));
+    }
+}
