@@ -100,6 +100,9 @@ public sealed class GameEngine
 
         FlushDestroyQueue();
         Input.EndFrame();
+
+        // The draw pass after the frame reads the kept lists, so what came or went during the frame is in them.
+        CollectComponents();
         FrameEnded?.Invoke();
     }
 

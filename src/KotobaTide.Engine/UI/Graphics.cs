@@ -105,9 +105,15 @@ public sealed class OutlineEffect
     {
         for (var i = 0; i < Copies; i++)
         {
-            var angle = 2 * MathF.PI * i / Copies;
-            yield return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Radius;
+            yield return Offset(i);
         }
+    }
+
+    /// <summary>The offset of copy <paramref name="index"/> of <see cref="Copies"/>.</summary>
+    public Vector2 Offset(int index)
+    {
+        var angle = 2 * MathF.PI * index / Copies;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Radius;
     }
 }
 

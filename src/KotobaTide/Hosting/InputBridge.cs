@@ -37,6 +37,8 @@ internal sealed class InputBridge
     ];
 
     private readonly Dictionary<int, (int Finger, Vector2 Position)> _touches = [];
+    private readonly HashSet<int> _seen = [];
+    private readonly List<int> _gone = [];
     private readonly StringBuilder _typed = new();
     private Vector2 _lastMouse;
 
@@ -110,7 +112,13 @@ internal sealed class InputBridge
     private void FeedTouchPoints(GameEngine engine, int screenHeight)
     {
         var count = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        if (count <= 1 && _touches.Count == 0)
+        {
+            return;
+        }
+
+        var seen = _seen;
+        seen.Clear();
         for (var i = 1; i < count; i++)
         {
             var id = Raylib.GetTouchPointId(i);
@@ -133,13 +141,19 @@ internal sealed class InputBridge
             }
         }
 
-        foreach (var (id, (finger, position)) in _touches.ToArray())
+        _gone.Clear();
+        foreach (var (id, (finger, position)) in _touches)
         {
             if (!seen.Contains(id))
             {
                 engine.Input.SetTouch(finger, position, TouchPhase.Ended);
-                _touches.Remove(id);
+                _gone.Add(id);
             }
+        }
+
+        foreach (var id in _gone)
+        {
+            _touches.Remove(id);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using KotobaTide.Rendering;
-using Raylib_cs;
 
 namespace KotobaTide.Hosting;
 
@@ -17,7 +16,7 @@ internal static class RenderCheck
     public static string Report(GlyphAtlas atlas)
     {
         var cjk = atlas.Codepoints.Count(c => GlyphSet.IsCjk(c) && atlas.HasGlyph(c));
-        var width = Raylib.MeasureTextEx(atlas.Font, Title, 32f, 0f).X;
+        var width = atlas.Measure(Title, 32f);
         var missing = atlas.MissingGlyphs(Title).ToList();
         var ok = cjk > 0 && width > 0f && missing.Count == 0;
 

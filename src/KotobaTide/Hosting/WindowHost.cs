@@ -54,7 +54,8 @@ internal static class WindowHost
         try
         {
             PrepareWindow(capFrameRate: run.MeasureFrames is null);
-            using var atlas = new GlyphAtlas(run.Font, GlyphSet.Initial());
+            // The first frame rasterises only what it shows; the rest follows from a worker after it.
+            using var atlas = new GlyphAtlas(run.Font, []);
             using var capture = run.CaptureDir is { } dir ? new ScreenCapture(dir, atlas) : null;
             return Loop(engine, run, atlas, capture);
         }
@@ -129,14 +130,13 @@ internal static class WindowHost
             }
 
             var updateStart = Stopwatch.GetTimestamp();
-            guard.Run("frame", () => engine.Tick(delta));
+            guard.Run("frame", (engine, delta), static s => s.engine.Tick(s.delta));
 
             var builds = atlas.Builds;
-            var saved = false;
             var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            guard.Run("drawing", () => renderer.Draw(width, height));
-            guard.Run("capture", () => saved = capture?.AfterDraw() ?? false);
+            guard.Run("drawing", (renderer, width, height), static s => s.renderer.Draw(s.width, s.height));
+            var saved = capture is not null && guard.Run("capture", capture, static c => c.AfterDraw(), false);
             var presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             stalled = saved || atlas.Builds != builds;
@@ -171,6 +171,7 @@ internal static class WindowHost
             if (first)
             {
                 first = false;
+                atlas.WarmUp(GlyphSet.ForGame);
                 if (run.MeasureStartup)
                 {
                     run.Output.WriteLine(StartupTimer.Report(StartupTimer.SinceProcessStart()));

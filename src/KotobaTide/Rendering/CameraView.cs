@@ -11,7 +11,7 @@ namespace KotobaTide.Rendering;
 /// away from the viewer with +x to the right (left-handed); the library's is right-handed, so z is
 /// mirrored on the way in (<see cref="ToRender"/>).
 /// </summary>
-internal sealed class CameraView
+internal readonly struct CameraView
 {
     public const float NearPlane = 0.05f;
 
@@ -39,7 +39,16 @@ internal sealed class CameraView
     /// <param name="aspect">Width over height of the window.</param>
     public static CameraView? Find(GameEngine engine, float aspect)
     {
-        var camera = engine.FindObjectsOfType<EngineCamera>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        EngineCamera? camera = null;
+        foreach (var c in engine.ActiveComponentList<EngineCamera>())
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                camera = c;
+                break;
+            }
+        }
+
         if (camera is null)
         {
             return null;

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text;
 using KotobaTide.Desktop;
 using KotobaTide.Engine.Diagnostics;
@@ -6,28 +8,36 @@ using Raylib_cs;
 namespace KotobaTide.Rendering;
 
 /// <summary>
-/// The font texture with every character drawn so far. Text to draw is announced with
-/// <see cref="Require"/>; before the frame is drawn <see cref="Commit"/> rebuilds the texture once
-/// with the characters that were missing, so a name typed with an input method or a new word never
-/// shows as empty boxes.
+/// The font textures with every character drawn so far. Text to draw is announced with
+/// <see cref="Require"/>; before the frame is drawn <see cref="Commit"/> rasterises the characters
+/// that were missing and puts each into spare space of a texture page with a texture update, so
+/// a name typed with an input method or a new word never shows as empty boxes and the atlas is
+/// never rebuilt. The characters the game's tables and word lists use are rasterised once on a
+/// worker thread after the first frame and arrive over the next frames.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     /// <summary>Size the glyphs are rasterised at; drawn sizes scale from it.</summary>
     public const int BaseSize = 80;
 
-    private readonly FontFace _face;
-    private readonly HashSet<int> _loaded = [];
-    private readonly HashSet<int> _pending = [];
-    private readonly Dictionary<int, float> _advance = [];
-    private readonly HashSet<int> _withGlyph = [];
-    private Font _font;
-    private bool _hasFont;
+    /// <summary>Empty pixels around each glyph, so filtering and the smaller mipmap levels never reach a neighbour.</summary>
+    private const int Padding = 4;
 
-    public GlyphAtlas(FontFace face, IEnumerable<int> initialCodepoints)
+    private const int PageSize = 2048;
+
+    private readonly FontFace _face;
+    private readonly Dictionary<int, Glyph> _glyphs = [];
+    private readonly HashSet<int> _pending = [];
+    private readonly List<int> _batch = [];
+    private readonly List<Page> _pages = [];
+    private readonly ConcurrentQueue<RasterGlyph[]> _warmed = new();
+    private Task? _warmUp;
+    private volatile bool _disposed;
+
+    public GlyphAtlas(FontFace face, IEnumerable<int> firstCodepoints)
     {
         _face = face;
-        foreach (var c in initialCodepoints)
+        foreach (var c in firstCodepoints)
         {
             _pending.Add(c);
         }
@@ -35,17 +45,46 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Commit();
     }
 
-    public Font Font => _font;
-
     public string Description => _face.Description;
 
     /// <summary>Line height over em size of the face: the window library's font size for one em.</summary>
     public float LineHeightPerEm => _face.LineHeightPerEm;
 
-    public IReadOnlyCollection<int> Codepoints => _loaded;
+    public IReadOnlyCollection<int> Codepoints => _glyphs.Keys;
 
-    /// <summary>How many times the texture was built.</summary>
+    /// <summary>How many times a frame had to wait for characters to be rasterised.</summary>
     public int Builds { get; private set; }
+
+    /// <summary>Texture pages in use.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>
+    /// Rasterises <paramref name="codepoints"/> on a worker thread; they join the atlas at the next
+    /// commits as they are ready, without holding a frame up.
+    /// </summary>
+    public void WarmUp(Func<IEnumerable<int>> codepoints)
+    {
+        if (_warmUp is not null)
+        {
+            return;
+        }
+
+        _warmUp = Task.Run(() =>
+        {
+            try
+            {
+                var wanted = codepoints().Where(c => c >= 0x20).Distinct().ToArray();
+                for (var at = 0; at < wanted.Length && !_disposed; at += 64)
+                {
+                    _warmed.Enqueue(Rasterise(wanted.AsSpan(at, Math.Min(64, wanted.Length - at))));
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"The characters of the word lists could not be prepared ahead: {e.Message}");
+            }
+        });
+    }
 
     /// <summary>Notes the characters of <paramref name="text"/> that the atlas does not have yet.</summary>
     public void Require(string? text)
@@ -55,77 +94,319 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             return;
         }
 
-        foreach (var rune in text.EnumerateRunes())
+        for (var i = 0; i < text.Length; i++)
         {
-            if (rune.Value >= 0x20 && !_loaded.Contains(rune.Value))
+            var c = NextCodepoint(text, ref i);
+            if (c >= 0x20 && !_glyphs.ContainsKey(c))
             {
-                _pending.Add(rune.Value);
+                _pending.Add(c);
             }
         }
     }
 
-    /// <summary>Rebuilds the texture with the missing characters, if any were noted; true when it did.</summary>
+    /// <summary>
+    /// Adds what the worker has rasterised and rasterises what the frame still misses, then brings
+    /// the smaller mipmap levels of the changed pages up to date; true when a character was missing.
+    /// </summary>
     public bool Commit()
     {
-        if (_pending.Count == 0)
+        var changed = false;
+        while (_warmed.TryDequeue(out var ready))
         {
-            return false;
+            changed |= Add(ready);
         }
 
-        var codepoints = _loaded.Union(_pending).Order().ToArray();
-        _pending.Clear();
-        var font = Raylib.LoadFontFromMemory(_face.FileType, _face.Data, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        var waited = false;
+        if (_pending.Count > 0)
         {
-            Debug.LogError($"The font atlas could not be built from {_face.Description}.");
-            return false;
-        }
-
-        if (_hasFont)
-        {
-            Raylib.UnloadFont(_font);
-        }
-
-        Raylib.GenTextureMipmaps(&font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        _font = font;
-        _hasFont = true;
-        Builds++;
-
-        _loaded.Clear();
-        _advance.Clear();
-        _withGlyph.Clear();
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            var glyph = font.Glyphs[i];
-            _loaded.Add(glyph.Value);
-            _advance[glyph.Value] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
-            if (glyph.Image.Data != null && glyph.Image.Width > 0 && glyph.Image.Height > 0)
+            _batch.Clear();
+            foreach (var c in _pending)
             {
-                _withGlyph.Add(glyph.Value);
+                if (!_glyphs.ContainsKey(c))
+                {
+                    _batch.Add(c);
+                }
+            }
+
+            _pending.Clear();
+            if (_batch.Count > 0)
+            {
+                var glyphs = Rasterise(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_batch));
+                changed |= Add(glyphs);
+                waited = true;
+                Builds++;
             }
         }
 
-        return true;
+        if (changed)
+        {
+            foreach (var page in _pages)
+            {
+                page.RefreshMipmaps();
+            }
+        }
+
+        return waited;
     }
 
-    /// <summary>Horizontal advance of a character in em units (0 for characters the face lacks).</summary>
+    /// <summary>
+    /// The character that starts at <paramref name="i"/>, moving <paramref name="i"/> to its last
+    /// code unit; a lone half of a surrogate pair reads as U+FFFD, as the runes of a string do.
+    /// </summary>
+    public static int NextCodepoint(string text, ref int i)
+    {
+        var unit = text[i];
+        if (char.IsHighSurrogate(unit) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(unit, text[i]);
+        }
+
+        return char.IsSurrogate(unit) ? 0xFFFD : unit;
+    }
+
+    /// <summary>The texture page and place of a character, when the atlas has it.</summary>
+    public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+
+    /// <summary>The texture of a page.</summary>
+    public Texture2D PageTexture(int page) => _pages[page].Texture;
+
+    /// <summary>Horizontal advance of a character in em units (0 for characters the atlas lacks).</summary>
     public float AdvancePerEm(int codepoint) =>
-        _advance.TryGetValue(codepoint, out var a) ? a / BaseSize * _face.LineHeightPerEm : 0f;
+        _glyphs.TryGetValue(codepoint, out var g) ? g.Advance / BaseSize * _face.LineHeightPerEm : 0f;
 
     /// <summary>True when the face has a real glyph for the character (not the empty stand-in of a missing one).</summary>
-    public bool HasGlyph(int codepoint) => _withGlyph.Contains(codepoint);
+    public bool HasGlyph(int codepoint) => _glyphs.TryGetValue(codepoint, out var g) && g.HasImage;
 
     /// <summary>The characters of <paramref name="text"/> that would not be drawn.</summary>
     public IEnumerable<Rune> MissingGlyphs(string text) =>
         text.EnumerateRunes().Where(r => !Rune.IsWhiteSpace(r) && !HasGlyph(r.Value));
 
+    /// <summary>Width of <paramref name="text"/> drawn with a line height of <paramref name="fontSize"/> pixels.</summary>
+    public float Measure(string text, float fontSize)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += _glyphs.TryGetValue(rune.Value, out var g) ? g.Advance * fontSize / BaseSize : 0f;
+        }
+
+        return width;
+    }
+
+    /// <summary>
+    /// Draws one character with the top left of its line at <paramref name="position"/>, as the
+    /// window library's own text drawing places it.
+    /// </summary>
+    public void Draw(in Glyph glyph, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    {
+        if (!glyph.HasImage)
+        {
+            return;
+        }
+
+        var scale = fontSize / BaseSize;
+        var source = glyph.Source;
+        var target = new Rectangle(
+            position.X + (glyph.Offset.X - Padding) * scale,
+            position.Y + (glyph.Offset.Y - Padding) * scale,
+            (source.Width + 2 * Padding) * scale,
+            (source.Height + 2 * Padding) * scale);
+        var padded = new Rectangle(source.X - Padding, source.Y - Padding, source.Width + 2 * Padding, source.Height + 2 * Padding);
+        Raylib.DrawTexturePro(_pages[glyph.Page].Texture, padded, target, Vector2.Zero, 0f, tint);
+    }
+
     public void Dispose()
     {
-        if (_hasFont)
+        _disposed = true;
+        try
         {
-            Raylib.UnloadFont(_font);
-            _hasFont = false;
+            _warmUp?.Wait(TimeSpan.FromSeconds(5));
         }
+        catch (AggregateException)
+        {
+        }
+
+        foreach (var page in _pages)
+        {
+            page.Dispose();
+        }
+
+        _pages.Clear();
+    }
+
+    /// <summary>Rasterises characters with the window library's font reader; safe on any thread.</summary>
+    private RasterGlyph[] Rasterise(ReadOnlySpan<int> codepoints)
+    {
+        var result = new RasterGlyph[codepoints.Length];
+        fixed (byte* data = _face.Data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, _face.Data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Debug.LogError($"The characters could not be read from {_face.Description}.");
+                return [];
+            }
+
+            try
+            {
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var g = glyphs[i];
+                    var image = g.Image;
+                    var hasImage = image.Data != null && image.Width > 0 && image.Height > 0 && codepoints[i] != ' ';
+                    var pixels = hasImage ? new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray() : [];
+                    var advance = g.AdvanceX != 0 ? g.AdvanceX : image.Width;
+                    result[i] = new RasterGlyph(codepoints[i], new Vector2(g.OffsetX, g.OffsetY), advance, hasImage ? image.Width : 0, hasImage ? image.Height : 0, pixels);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+            }
+        }
+
+        return result;
+    }
+
+    private bool Add(RasterGlyph[] glyphs)
+    {
+        var added = false;
+        foreach (var g in glyphs)
+        {
+            if (_glyphs.ContainsKey(g.Codepoint))
+            {
+                continue;
+            }
+
+            var place = new Rectangle(0, 0, 0, 0);
+            var page = 0;
+            if (g.Width > 0)
+            {
+                (page, place) = Place(g.Width, g.Height);
+                _pages[page].Upload(place, g.Pixels);
+            }
+
+            _glyphs[g.Codepoint] = new Glyph(page, place, g.Offset, g.Advance, g.Width > 0);
+            added = true;
+        }
+
+        return added;
+    }
+
+    private (int Page, Rectangle Place) Place(int width, int height)
+    {
+        for (var i = Math.Max(0, _pages.Count - 1); i < _pages.Count; i++)
+        {
+            if (_pages[i].TryPlace(width + 2 * Padding, height + 2 * Padding, out var x, out var y))
+            {
+                return (i, new Rectangle(x + Padding, y + Padding, width, height));
+            }
+        }
+
+        var page = new Page(PageSize);
+        _pages.Add(page);
+        if (!page.TryPlace(width + 2 * Padding, height + 2 * Padding, out var px, out var py))
+        {
+            throw new InvalidOperationException($"A glyph of {width}x{height} pixels does not fit a texture page.");
+        }
+
+        return (_pages.Count - 1, new Rectangle(px + Padding, py + Padding, width, height));
+    }
+
+    /// <summary>Where a character is drawn from: its page, its pixels there and its placing on the line.</summary>
+    internal readonly record struct Glyph(int Page, Rectangle Source, Vector2 Offset, float Advance, bool HasImage);
+
+    private sealed record RasterGlyph(int Codepoint, Vector2 Offset, float Advance, int Width, int Height, byte[] Pixels);
+
+    /// <summary>One texture of glyphs, filled row by row (white, the glyph's coverage as alpha).</summary>
+    private sealed class Page : IDisposable
+    {
+        private readonly int _size;
+        private int _x;
+        private int _y;
+        private int _rowHeight;
+        private Texture2D _texture;
+        private bool _stale;
+
+        public Page(int size)
+        {
+            _size = size;
+            var blank = new byte[size * size * 2];
+            fixed (byte* pixels = blank)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = pixels,
+                    Width = size,
+                    Height = size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                };
+                _texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            _stale = true;
+        }
+
+        public Texture2D Texture => _texture;
+
+        public bool TryPlace(int width, int height, out int x, out int y)
+        {
+            if (_x + width > _size)
+            {
+                _x = 0;
+                _y += _rowHeight;
+                _rowHeight = 0;
+            }
+
+            if (width > _size || _y + height > _size)
+            {
+                x = y = 0;
+                return false;
+            }
+
+            x = _x;
+            y = _y;
+            _x += width;
+            _rowHeight = Math.Max(_rowHeight, height);
+            return true;
+        }
+
+        public void Upload(Rectangle place, byte[] coverage)
+        {
+            var pixels = new byte[coverage.Length * 2];
+            for (var i = 0; i < coverage.Length; i++)
+            {
+                pixels[2 * i] = 255;
+                pixels[2 * i + 1] = coverage[i];
+            }
+
+            fixed (byte* data = pixels)
+            {
+                Raylib.UpdateTextureRec(_texture, place, data);
+            }
+
+            _stale = true;
+        }
+
+        public void RefreshMipmaps()
+        {
+            if (!_stale)
+            {
+                return;
+            }
+
+            _stale = false;
+            fixed (Texture2D* texture = &_texture)
+            {
+                Raylib.GenTextureMipmaps(texture);
+            }
+
+            Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        }
+
+        public void Dispose() => Raylib.UnloadTexture(_texture);
     }
 }

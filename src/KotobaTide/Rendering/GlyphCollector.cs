@@ -3,36 +3,33 @@ using KotobaTide.Engine.UI;
 
 namespace KotobaTide.Rendering;
 
-/// <summary>Finds every text the frame is about to draw, so the atlas gets all missing characters in one rebuild.</summary>
+/// <summary>Notes every text the frame is about to draw, so the atlas gets all missing characters before drawing starts.</summary>
 internal static class GlyphCollector
 {
     public static void Collect(GameEngine engine, GlyphAtlas atlas)
     {
-        foreach (var canvas in engine.FindObjectsOfType<Canvas>())
+        // Every shown text, from the kept list of live components: hidden ones may be noted early, which does no harm.
+        foreach (var text in engine.ActiveComponentList<Text>())
         {
-            if (!canvas.IsActiveAndEnabled || canvas.RenderMode == CanvasRenderMode.ScreenSpace && canvas.Transform.Parent is not null)
+            if (text.Enabled)
             {
-                continue;
-            }
-
-            foreach (var graphic in UiSystem.DrawOrder(canvas))
-            {
-                switch (graphic)
-                {
-                    case Text text:
-                        atlas.Require(text.Value);
-                        atlas.Require(text.PendingSuffix);
-                        break;
-                    case Image { Sprite.Glyph: { } glyph }:
-                        atlas.Require(glyph);
-                        break;
-                }
+                atlas.Require(text.Value);
+                atlas.Require(text.PendingSuffix);
             }
         }
 
-        foreach (var command in engine.Gui.Commands)
+        foreach (var image in engine.ActiveComponentList<Image>())
         {
-            atlas.Require(command.Text);
+            if (image is { Enabled: true, Sprite.Glyph: { } glyph })
+            {
+                atlas.Require(glyph);
+            }
+        }
+
+        var commands = engine.Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            atlas.Require(commands[i].Text);
         }
     }
 }

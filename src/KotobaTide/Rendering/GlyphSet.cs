@@ -1,8 +1,46 @@
+using KotobaTide.Game.Topics.Data;
+
 namespace KotobaTide.Rendering;
 
-/// <summary>Which characters the font atlas starts with; anything else is added the first time it is drawn.</summary>
+/// <summary>
+/// Which characters the font atlas prepares ahead of need: the common ones and those of the game's
+/// topics and word lists. Anything else is added the first time it is drawn.
+/// </summary>
 internal static class GlyphSet
 {
+    /// <summary>The common characters, then every character of the topic titles and their word lists.</summary>
+    public static IEnumerable<int> ForGame()
+    {
+        foreach (var c in Initial())
+        {
+            yield return c;
+        }
+
+        foreach (var table in new[] { TopicTables.Regular, TopicTables.Bonus })
+        {
+            foreach (var topic in table)
+            {
+                foreach (var c in CodepointsOf(topic.Title))
+                {
+                    yield return c;
+                }
+
+                foreach (var list in new[] { topic.ListName, topic.BotListName })
+                {
+                    foreach (var word in list is null ? [] : AnswerData.Find(list) ?? [])
+                    {
+                        foreach (var c in CodepointsOf(word))
+                        {
+                            yield return c;
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<int> CodepointsOf(string text) => text.EnumerateRunes().Select(r => r.Value);
+
     public static IEnumerable<int> Initial()
     {
         for (var c = 0x20; c <= 0x7E; c++)

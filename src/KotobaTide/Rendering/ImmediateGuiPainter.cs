@@ -18,8 +18,10 @@ internal sealed class ImmediateGuiPainter(GameEngine engine, TextPainter text)
     public void Draw()
     {
         var mouse = Raylib.GetMousePosition();
-        foreach (var command in engine.Gui.Commands)
+        var commands = engine.Gui.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             var r = new Rectangle(command.Rect.X, command.Rect.Y, command.Rect.Width, command.Rect.Height);
             switch (command.Kind)
             {

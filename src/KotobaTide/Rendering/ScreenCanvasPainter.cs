@@ -7,11 +7,14 @@ namespace KotobaTide.Rendering;
 /// <summary>Draws the screen-space canvases in their order, each graphic at its laid-out rectangle.</summary>
 internal sealed class ScreenCanvasPainter(GameEngine engine, GraphicPainter painter, DrawStats stats)
 {
+    private readonly List<Graphic> _graphics = [];
+
     public void Draw(int screenHeight)
     {
-        foreach (var canvas in engine.Ui.ScreenCanvases())
+        foreach (var canvas in engine.Ui.ScreenCanvasList())
         {
-            foreach (var graphic in UiSystem.DrawOrder(canvas))
+            UiSystem.FillDrawOrder(canvas, _graphics);
+            foreach (var graphic in _graphics)
             {
                 if (graphic.GetComponent<RectTransform>() is not { } rect)
                 {

@@ -18,14 +18,35 @@ internal static class TextLayout
     /// <param name="maxWidth">Width of the line; <see cref="float.PositiveInfinity"/> breaks only at line feeds.</param>
     public static List<TextLine> Lines(IReadOnlyList<int> codepoints, Func<int, float> advance, float maxWidth)
     {
+        var lines = new List<TextLine>();
+        float[] prefix = [];
+        Break(codepoints, advance, 1f, maxWidth, lines, ref prefix);
+        return lines;
+    }
+
+    /// <summary>
+    /// The same breaking into a list the caller keeps, with widths of <paramref name="advance"/>
+    /// times <paramref name="scale"/>, and a buffer of running widths the caller keeps too (grown as needed):
+    /// laying out a text allocates nothing once both have grown.
+    /// </summary>
+    public static void Lines(List<int> codepoints, Func<int, float> advance, float scale, float maxWidth, List<TextLine> lines, ref float[] prefix) =>
+        Break(codepoints, advance, scale, maxWidth, lines, ref prefix);
+
+    private static void Break(IReadOnlyList<int> codepoints, Func<int, float> advance, float scale, float maxWidth, List<TextLine> lines, ref float[] prefix)
+    {
         var n = codepoints.Count;
-        var prefix = new float[n + 1];
-        for (var i = 0; i < n; i++)
+        if (prefix.Length < n + 1)
         {
-            prefix[i + 1] = prefix[i] + (codepoints[i] == '\n' ? 0f : advance(codepoints[i]));
+            prefix = new float[Math.Max(n + 1, prefix.Length * 2)];
         }
 
-        var lines = new List<TextLine>();
+        prefix[0] = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            prefix[i + 1] = prefix[i] + (codepoints[i] == '\n' ? 0f : advance(codepoints[i]) * scale);
+        }
+
+        lines.Clear();
         var start = 0;
         var lastBreak = -1;
         var k = 0;
@@ -66,7 +87,6 @@ internal static class TextLayout
         }
 
         lines.Add(Line(codepoints, prefix, start, n));
-        return lines;
     }
 
     /// <summary>Whether a line may end after <paramref name="before"/> and start with <paramref name="after"/>.</summary>

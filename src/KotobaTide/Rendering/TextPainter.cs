@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.UI;
 using Raylib_cs;
@@ -34,6 +33,10 @@ internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
     private static readonly Color SuffixOnDark = Color.FromHex("#FFD34D");
 
     private readonly List<int> _codepoints = [];
+    private readonly List<TextLine> _lines = [];
+    private readonly List<Vector2> _origins = [];
+    private readonly Func<int, float> _advancePerEm = atlas.AdvancePerEm;
+    private float[] _widths = [];
 
     /// <summary>Draws <paramref name="value"/> and then <paramref name="pendingSuffix"/> inside <paramref name="rect"/> (pixels, top left origin).</summary>
     public void Draw(string value, string pendingSuffix, Rectangle rect, in TextStyle style)
@@ -64,7 +67,8 @@ internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
             _ => rect.Y + rect.Height - total,
         };
 
-        var origins = new Vector2[lines.Count];
+        var origins = _origins;
+        origins.Clear();
         for (var i = 0; i < lines.Count; i++)
         {
             var x = Horizontal(style.Alignment) switch
@@ -73,14 +77,15 @@ internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
                 1 => rect.X + (rect.Width - lines[i].Width) / 2f,
                 _ => rect.X + rect.Width - lines[i].Width,
             };
-            origins[i] = new Vector2(MathF.Round(x), MathF.Round(top + i * lineStep));
+            origins.Add(new Vector2(MathF.Round(x), MathF.Round(top + i * lineStep)));
         }
 
         if (style.Outline is { } outline && outline.Copies > 0)
         {
             var outlineColor = outline.Color.WithAlpha(outline.Color.A * style.Color.A);
-            foreach (var offset in outline.Offsets())
+            for (var k = 0; k < outline.Copies; k++)
             {
+                var offset = outline.Offset(k);
                 var shift = new Vector2(offset.X, -offset.Y) * style.OutlineScale;
                 DrawLines(lines, origins, shift, em, fontSize, suffixStart, outlineColor, outlineColor, underline: false);
             }
@@ -107,17 +112,22 @@ internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
     {
         var em = style.EmPixels;
         var maxWidth = style.Wrap ? Math.Max(rect.Width, 1f) : float.PositiveInfinity;
+        var lines = _lines;
         while (true)
         {
-            var size = em;
-            var lines = TextLayout.Lines(_codepoints, c => atlas.AdvancePerEm(c) * size, maxWidth);
+            TextLayout.Lines(_codepoints, _advancePerEm, em, maxWidth, lines, ref _widths);
             if (!style.ShrinkToFit || em <= SmallestEm)
             {
                 return (em, lines);
             }
 
             var lineStep = Math.Max(em * atlas.LineHeightPerEm, em * 1.15f);
-            var widest = lines.Count == 0 ? 0f : lines.Max(l => l.Width);
+            var widest = 0f;
+            foreach (var line in lines)
+            {
+                widest = Math.Max(widest, line.Width);
+            }
+
             if (widest <= rect.Width + 0.5f && lines.Count * lineStep <= rect.Height + 0.5f)
             {
                 return (em, lines);
@@ -127,9 +137,8 @@ internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
         }
     }
 
-    private void DrawLines(List<TextLine> lines, Vector2[] origins, Vector2 shift, float em, float fontSize, int suffixStart, Color main, Color suffix, bool underline)
+    private void DrawLines(List<TextLine> lines, List<Vector2> origins, Vector2 shift, float em, float fontSize, int suffixStart, Color main, Color suffix, bool underline)
     {
-        var font = atlas.Font;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -138,13 +147,13 @@ internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
             stats.Glyphs += line.End - line.Start;
             if (split > line.Start)
             {
-                Raylib.DrawTextEx(font, Slice(line.Start, split), origin, fontSize, 0f, main.ToRaylib());
+                DrawRun(line.Start, split, origin, em, fontSize, main.ToRaylib());
             }
 
             if (line.End > split)
             {
                 var at = origin + new Vector2(Advance(line.Start, split, em), 0f);
-                Raylib.DrawTextEx(font, Slice(split, line.End), at, fontSize, 0f, suffix.ToRaylib());
+                DrawRun(split, line.End, at, em, fontSize, suffix.ToRaylib());
                 if (underline)
                 {
                     var thickness = Math.Max(1f, em / 16f);
@@ -166,27 +175,35 @@ internal sealed class TextPainter(GlyphAtlas atlas, DrawStats stats)
         return width;
     }
 
-    private string Slice(int start, int end)
+    /// <summary>Draws characters [start, end) one by one from the atlas, each advanced as the window library's text drawing would.</summary>
+    private void DrawRun(int start, int end, Vector2 origin, float em, float fontSize, Raylib_cs.Color tint)
     {
-        var sb = new StringBuilder(end - start);
+        var x = origin.X;
         for (var i = start; i < end; i++)
         {
-            if (_codepoints[i] != '\n')
+            var c = _codepoints[i];
+            if (c == '\n')
             {
-                sb.Append(char.ConvertFromUtf32(_codepoints[i]));
+                continue;
             }
-        }
 
-        return sb.ToString();
+            if (atlas.TryGet(c, out var glyph))
+            {
+                atlas.Draw(glyph, new Vector2(x, origin.Y), fontSize, tint);
+            }
+
+            x += atlas.AdvancePerEm(c) * em;
+        }
     }
 
     private void Append(string text)
     {
-        foreach (var rune in text.EnumerateRunes())
+        for (var i = 0; i < text.Length; i++)
         {
-            if (rune.Value == '\n' || rune.Value >= 0x20)
+            var c = GlyphAtlas.NextCodepoint(text, ref i);
+            if (c == '\n' || c >= 0x20)
             {
-                _codepoints.Add(rune.Value);
+                _codepoints.Add(c);
             }
         }
     }

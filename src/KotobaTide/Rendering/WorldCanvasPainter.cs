@@ -20,13 +20,16 @@ internal sealed unsafe class WorldCanvasPainter(GameEngine engine, GraphicPainte
     /// </summary>
     private const float Lift = 0.35f;
 
+    private static readonly Comparison<(float Depth, Canvas Canvas)> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
     private readonly List<(float Depth, Canvas Canvas)> _canvases = [];
+    private readonly List<Graphic> _graphics = [];
 
     /// <summary>Call inside the 3D pass, after the scene's meshes.</summary>
     public void Draw(CameraView view, int screenWidth, int screenHeight)
     {
         _canvases.Clear();
-        foreach (var canvas in engine.FindObjectsOfType<Canvas>())
+        foreach (var canvas in engine.ActiveComponentList<Canvas>())
         {
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.IsActiveAndEnabled)
             {
@@ -43,7 +46,7 @@ internal sealed unsafe class WorldCanvasPainter(GameEngine engine, GraphicPainte
             return;
         }
 
-        _canvases.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        _canvases.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (_, canvas) in _canvases)
@@ -63,7 +66,8 @@ internal sealed unsafe class WorldCanvasPainter(GameEngine engine, GraphicPainte
         var unitsPerCanvasUnit = canvas.WorldScale * MathF.Abs(canvas.Transform.LossyScale.X);
         var origin = canvas.Transform.Position;
 
-        foreach (var graphic in UiSystem.DrawOrder(canvas))
+        UiSystem.FillDrawOrder(canvas, _graphics);
+        foreach (var graphic in _graphics)
         {
             if (graphic.GetComponent<RectTransform>() is not { } rect)
             {

@@ -8,13 +8,15 @@ namespace KotobaTide.Rendering;
 internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDisposable
 {
     private readonly MeshPainter _meshes = new();
+    private static readonly Comparison<(float Depth, MeshRenderer Renderer)> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
     private readonly List<(float Depth, MeshRenderer Renderer)> _translucent = [];
 
     public void Draw(CameraView view)
     {
         _meshes.BeginFrame(engine.Scenes.ActiveScene.RenderSettings, engine.Time.Time);
         _translucent.Clear();
-        foreach (var renderer in engine.FindObjectsOfType<MeshRenderer>())
+        foreach (var renderer in engine.ActiveComponentList<MeshRenderer>())
         {
             if (!renderer.IsActiveAndEnabled)
             {
@@ -36,7 +38,7 @@ internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDispos
             return;
         }
 
-        _translucent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        _translucent.Sort(FarFirst);
 
         // Translucent surfaces are depth tested against the opaque ones (outlines included, hence
         // the flushes) but do not hide each other; only the sea writes depth, so that labels

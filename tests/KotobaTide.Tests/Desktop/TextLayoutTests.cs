@@ -56,4 +56,20 @@ public sealed class TextLayoutTests
         Assert.Equal(3, lines.Count);
         Assert.All(lines, l => Assert.Equal(1, l.End - l.Start));
     }
+
+    [Fact]
+    public void A_kept_list_and_buffer_reused_for_a_shorter_text_hold_only_its_own_lines()
+    {
+        var lines = new List<TextLine>();
+        float[] widths = [];
+        var longText = "あいうえおかきくけこさしすせそ".EnumerateRunes().Select(r => r.Value).ToList();
+        TextLayout.Lines(longText, _ => 1f, 2f, 6f, lines, ref widths);
+        Assert.Equal(5, lines.Count);
+
+        var shortText = "ab cd".EnumerateRunes().Select(r => r.Value).ToList();
+        TextLayout.Lines(shortText, c => c == ' ' ? 0.5f : 1f, 2f, 6f, lines, ref widths);
+
+        Assert.Equal(TextLayout.Lines(shortText, c => c == ' ' ? 1f : 2f, 6f), lines);
+        Assert.Equal([new TextLine(0, 3, 4f), new TextLine(3, 5, 4f)], lines);
+    }
 }
