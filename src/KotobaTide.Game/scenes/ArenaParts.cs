@@ -41,12 +41,23 @@ internal static class ArenaParts
         textObj.AddComponent(new Text { FontSize = 72, Color = Color.FromHex("#23324A"), Bold = true });
         var addPos = cube.CreateChild("addPos");
         addPos.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+
+        var puff = root.CreateChild("Puff");
+        puff.Transform.LocalPosition = new Vector3(0, -1f, 0);
+        puff.AddComponent(new LandingPuff());
+        for (var i = 0; i < 6; i++)
+        {
+            Mesh(puff, "Dust" + i, MeshShape.Sphere, Dust, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f));
+        }
     });
 
+    private static readonly Material Dust = new("Dust", Color.FromHex("#F3EEE4"), Shading.Unlit);
+
     /// <summary>The attacking shark; it starts where the waiting shark is.</summary>
-    public static ObjectTemplate Shark(Func<Vector3> start) => new("SharkEat", root =>
+    public static ObjectTemplate Shark(Func<Vector3> start, SplashPool splashes, WaitingShark waiting) => new("SharkEat", root =>
     {
         root.Transform.Position = start();
+        root.AddComponent(new SharkLunge { Splashes = splashes, Waiting = waiting });
         // Only the jaws bite: a player on a neighbouring, higher stack must not be caught in passing.
         root.AddComponent(new Collider { IsTrigger = true, Center = new Vector3(0, 0, 1.2f), Size = new Vector3(1.1f, 1.1f, 1.1f) });
         BuildSharkBody(root);

@@ -43,6 +43,12 @@ internal sealed class CameraFraming : Component
     public required Camera Lens { get; init; }
     public List<FramingBlocker> Blockers { get; } = [];
 
+    /// <summary>The collectible key: framed too once a player climbs near it, so its pick-up is seen.</summary>
+    public GameObject? Key { get; set; }
+
+    /// <summary>How far above the highest player the key may hang and still be framed.</summary>
+    public float KeyReach { get; set; } = 5f;
+
     /// <summary>Pixels kept clear between what is framed and the edge of the free view.</summary>
     public float MarginPixels { get; set; } = 28f;
 
@@ -105,6 +111,7 @@ internal sealed class CameraFraming : Component
         }
 
         var sea = game.waterTfm.Position.Y;
+        var highest = float.MinValue;
         var seaMatters = !GameManager.isBonusMode || game.isBonusGameEnd;
         for (var slot = 0; slot < 5; slot++)
         {
@@ -115,12 +122,18 @@ internal sealed class CameraFraming : Component
             }
 
             var feet = holder.Transform.Position;
+            highest = MathF.Max(highest, feet.Y);
             Add(feet);
             Add(feet + new Vector3(0, HeadRoom, 0));
             if (seaMatters && feet.Y > sea)
             {
                 Add(new Vector3(feet.X, sea, feet.Z));
             }
+        }
+
+        if (Key is { ActiveInHierarchy: true } key && key.Transform.Position.Y - highest < KeyReach)
+        {
+            Add(key.Transform.Position);
         }
 
         return _pointCount > 0;

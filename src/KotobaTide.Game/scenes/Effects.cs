@@ -55,3 +55,76 @@ internal sealed class Confetti : Component
         }
     }
 }
+
+/// <summary>A little dust ring where a block lands: its bits slide outwards and shrink away.</summary>
+internal sealed class LandingPuff : Component
+{
+    private float _age;
+
+    public float Life { get; set; } = 0.45f;
+    public float Speed { get; set; } = 1.6f;
+    public float Size { get; set; } = 0.22f;
+
+    public override void OnEnable()
+    {
+        _age = 0f;
+        Place(0f);
+    }
+
+    public override void Update()
+    {
+        _age += Engine.Time.DeltaTime;
+        if (_age >= Life)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+
+        Place(_age / Life);
+    }
+
+    private void Place(float k)
+    {
+        var children = Transform.Children;
+        var size = Size * (1f - k);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var a = 2f * MathF.PI * i / children.Count;
+            var r = 0.55f + Speed * Life * k;
+            children[i].LocalPosition = new Vector3(MathF.Cos(a) * r, 0.08f * k, MathF.Sin(a) * r);
+            children[i].LocalScale = new Vector3(size, size, size);
+        }
+    }
+}
+
+/// <summary>
+/// Keeps a world-space label about the same size on screen wherever the camera is, so name tags stay
+/// readable near and far.
+/// </summary>
+internal sealed class ScreenSizedLabel : Component
+{
+    public required KotobaTide.Engine.Rendering.Camera Camera { get; init; }
+
+    /// <summary>World height of the label's text at scale 1.</summary>
+    public required float TextHeight { get; init; }
+
+    /// <summary>Height the text should have on screen, in pixels of a 720-pixel-high window.</summary>
+    public float Pixels { get; init; } = 26f;
+
+    public override void Update()
+    {
+        var cam = Camera.Transform;
+        var depth = Vector3.Dot(Transform.Position - cam.Position, cam.Forward);
+        if (depth <= 0.1f)
+        {
+            return;
+        }
+
+        var screen = Engine.Screen;
+        var tanV = MathF.Tan(Camera.FieldOfViewFor(screen.Width / (float)Math.Max(1, screen.Height)) * MathUtil.Deg2Rad / 2f);
+        var pixelsPerUnit = screen.Height / (2f * depth * tanV);
+        var wanted = Pixels * screen.Height / 720f;
+        var s = Math.Clamp(wanted / (TextHeight * pixelsPerUnit), 0.6f, 6f);
+        Transform.LocalScale = new Vector3(s, s, s);
+    }
+}

@@ -183,8 +183,9 @@ public static class MainScene
             holder.AddComponent(new Collider { Center = new Vector3(0, 0.8f, 0), Size = new Vector3(0.8f, 1.2f, 0.8f) });
             holder.AddComponent(new Rigidbody { IsKinematic = true });
             var nameCanvas = holder.CreateChild("NameCanvas");
-            nameCanvas.Transform.LocalPosition = new Vector3(0, 2.0f, 0);
+            nameCanvas.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
             nameCanvas.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 0.01f });
+            nameCanvas.AddComponent(new ScreenSizedLabel { Camera = lens, TextHeight = 0.3f });
             nameCanvas.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 60);
             var nameText = nameCanvas.CreateChild("Text");
             nameText.AddComponent<RectTransform>().Stretch();
@@ -219,21 +220,30 @@ public static class MainScene
         game.ToudaiBoatPre = IslandSet.ToudaiBoat();
         game.IslandIconSpr = IslandSet.Icons();
 
+        // The match moves the shark's waiting marker; the shark itself circles under the surface near it.
         var sharkWait = scene.Create("SharkWait");
         sharkWait.Transform.Position = new Vector3(1.5f, -3.5f, 3f);
-        sharkWait.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-        BuildSharkBody(sharkWait);
         game.sharkEatStartTfm = sharkWait.Transform;
+        var splashes = SplashPool.Build(scene.Create("Splashes"), sea.Transform);
+        var waitingShark = scene.Create("WaitingShark");
+        BuildSharkBody(waitingShark);
+        var waiting = waitingShark.AddComponent(new WaitingShark { Marker = sharkWait.Transform, Sea = sea.Transform });
+        foreach (var holder in game.playerWrap)
+        {
+            holder.AddComponent(new FallSplash { Player = holder.GetComponent<PlayerCtrl>()!, Splashes = splashes });
+        }
         var sharkEnd = sea.CreateChild("SharkEatEnd");
         sharkEnd.Transform.LocalPosition = new Vector3(12f, -7f, 12f);
         game.sharkEatEndTfm = sharkEnd.Transform;
-        game.SharkEatPre = Shark(() => sharkWait.Transform.Position);
+        game.SharkEatPre = Shark(() => waiting.AttackStart, splashes, waiting);
 
-        // The key hangs above a random lane, high enough that a few good answers reach it.
+        // The key hangs above a random lane, high enough that a few good answers reach it; the camera
+        // takes it in once a player climbs near, so its pick-up is seen.
         var key = Key(arena);
-        key.Transform.LocalPosition = new Vector3((GameRandom.Range(0, 5) - 2) * 3f, 10.6f, 0f);
+        key.Transform.LocalPosition = new Vector3((GameRandom.Range(0, 5) - 2) * 3f, 9.6f, 0f);
         key.SetActive(false);
         game.KeyObj = key;
+        framing.Key = key;
         game.KeyPickEffe = Confetti(key.Transform.Parent!.GameObject, "KeyPickEffe", key.Transform.LocalPosition, 14, 1.5f, 1.2f);
         game.confettiObj = Confetti(camera, "Confetti", new Vector3(0, 2.5f, 5f), 60, 3.5f, 6f);
 
