@@ -16,7 +16,7 @@ namespace KotobaTide.Game.Autoplay;
 /// the same answer field a player uses, mostly with accepted words, sometimes with a refused word or
 /// a pass. It also watches that the game keeps moving and reports a stuck state.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed partial class AutoPlayer : Component
 {
     /// <summary>Game seconds without any sign of progress after which the run counts as stuck.</summary>
     public const double StuckAfterSeconds = 120;
@@ -82,12 +82,13 @@ public sealed class AutoPlayer : Component
             return;
         }
 
-        if (now < _nextActionAt)
+        if (PlayPanelStep(now) || now < _nextActionAt)
         {
             return;
         }
 
-        if (!Engine.Ui.IsModalShown() && InputManager.instance is { } input && input.inputField.IsFocused && input.inputField.Text.Length == 0 && input.inputField.Pending.Length == 0)
+        if (!Engine.Ui.IsModalShown() && InputManager.instance is { } input
+            && (input.inputField.IsFocused && input.inputField.Text.Length == 0 && input.inputField.Pending.Length == 0 || PanelOffered(input)))
         {
             AnswerTurn(input);
             return;
@@ -216,10 +217,11 @@ public sealed class AutoPlayer : Component
             return;
         }
 
+        var onPanel = PanelOffered(input);
         string word;
         if (roll < 0.14f)
         {
-            word = GameRandom.Value < 0.5f ? "ネコ" : "zzz";
+            word = onPanel ? "ぬぬぬ" : GameRandom.Value < 0.5f ? "ネコ" : "zzz";
             Debug.Log("[auto] answer (refused on purpose): " + word);
         }
         else
@@ -228,6 +230,12 @@ public sealed class AutoPlayer : Component
             var fresh = list.Where(w => !input.alreadyAnswer.Contains(w)).ToList();
             word = fresh.Count == 0 ? "あ" : fresh[GameRandom.Range(0, fresh.Count)];
             Debug.Log("[auto] answer: " + word);
+        }
+
+        if (onPanel)
+        {
+            AnswerOnPanel(input, word);
+            return;
         }
 
         Engine.Input.Type(word);

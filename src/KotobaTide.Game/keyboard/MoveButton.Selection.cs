@@ -7,21 +7,30 @@ public sealed partial class MoveButton
     /// <summary>Seconds after a multi-tap release in which the same key steps on instead of adding a character.</summary>
     public const float RenzokuWindowSeconds = 0.75f;
 
-    /// <summary>Fills the flick table: per key, the centre (tap), left, up, right and down characters; "" gives nothing.</summary>
+    /// <summary>The flick table: per key, the centre (tap), left, up, right and down characters; "" gives nothing.</summary>
+    internal static readonly string[][] FLICK_TABLE =
+    [
+        ["あ", "い", "う", "え", "お"],
+        ["か", "き", "く", "け", "こ"],
+        ["さ", "し", "す", "せ", "そ"],
+        ["た", "ち", "つ", "て", "と"],
+        ["な", "に", "ぬ", "ね", "の"],
+        ["は", "ひ", "ふ", "へ", "ほ"],
+        ["ま", "み", "む", "め", "も"],
+        ["や", "", "ゆ", "", "よ"],
+        ["ら", "り", "る", "れ", "ろ"],
+        ["", "", "", "", ""],
+        ["わ", "を", "ん", "ー", ""],
+        ["、", "。", "？", "！", ""],
+    ];
+
+    /// <summary>Fills this key's copy of the flick table.</summary>
     public void SetFlickString()
     {
-        FlickString[0] = ["あ", "い", "う", "え", "お"];
-        FlickString[1] = ["か", "き", "く", "け", "こ"];
-        FlickString[2] = ["さ", "し", "す", "せ", "そ"];
-        FlickString[3] = ["た", "ち", "つ", "て", "と"];
-        FlickString[4] = ["な", "に", "ぬ", "ね", "の"];
-        FlickString[5] = ["は", "ひ", "ふ", "へ", "ほ"];
-        FlickString[6] = ["ま", "み", "む", "め", "も"];
-        FlickString[7] = ["や", "", "ゆ", "", "よ"];
-        FlickString[8] = ["ら", "り", "る", "れ", "ろ"];
-        FlickString[9] = ["", "", "", "", ""];
-        FlickString[10] = ["わ", "を", "ん", "ー", ""];
-        FlickString[11] = ["、", "。", "？", "！", ""];
+        for (var row = 0; row < FLICK_TABLE.Length; row++)
+        {
+            FlickString[row] = [.. FLICK_TABLE[row]];
+        }
     }
 
     /// <summary>Selects the character of direction <paramref name="dir"/> (0 centre, 1 left, 2 up, 3 right, 4 down).</summary>
