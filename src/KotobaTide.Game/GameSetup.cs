@@ -62,7 +62,7 @@ public static class GameSetup
     {
         engine.Scenes.Register(BootScene, scene => PlaceholderScenes.Boot(scene, options));
         engine.Scenes.Register("Main", scene => MainScene.Build(scene, options));
-        engine.Scenes.Register("ChangeChara", scene => PlaceholderScenes.Named(scene, options, "キャラクター図鑑（準備中）"));
+        engine.Scenes.Register("ChangeChara", scene => ChangeCharaScene.Build(scene, options));
         engine.Scenes.Register("Title", scene => PlaceholderScenes.Named(scene, options, "タイトル"));
         engine.Scenes.Register("SampleScene", scene => PlaceholderScenes.Named(scene, options, "サンプルシーン"));
         if (options.Autoplay)

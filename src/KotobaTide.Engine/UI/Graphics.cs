@@ -63,6 +63,9 @@ public sealed record Sprite(string Name, SpriteShape Shape = SpriteShape.Rect, f
 
     /// <summary>A label drawn inside the sprite (an island's emoji-like mark), optional.</summary>
     public string? Glyph { get; init; }
+
+    /// <summary>A model whose small picture the host draws over the shape (a character's portrait), optional.</summary>
+    public ObjectTemplate? Portrait { get; init; }
 }
 
 public enum FillOrigin

@@ -160,6 +160,26 @@ public sealed partial class AutoPlayer : Component
         }
 
         _pressedWatch = false;
+        if (Named(buttons, "GachaBtn") is { } gacha && Engine.Scenes.ActiveScene.Find("ChangeCharaManager")?.GetComponent<Rewards.ChangeCharaManager>() is { } chara)
+        {
+            // The collection: draw when the coins allow (and once in a while without them), then go back.
+            if (_seen == gacha || (_gachaTries < 2 && (chara.coinNum >= chara.gachaCostNow || GameRandom.Value < 0.05f)))
+            {
+                if (_seen != gacha)
+                {
+                    _gachaTries++;
+                }
+
+                return gacha;
+            }
+        }
+
+        // The title: now and then a look at the collection before the match.
+        if (Named(buttons, "StartBtn") is { } start && Named(buttons, "CharaBtn") is { } charaBtn && !_sawCollection)
+        {
+            return _seen == start || _seen == charaBtn ? _seen : GameRandom.Value < 0.3f ? charaBtn : start;
+        }
+
         if (ClosedPrizeBox(buttons) is { } box)
         {
             return _seen is { Interactable: true } seen && seen.Transform.Parent == box.Transform.Parent ? seen : box;
@@ -195,6 +215,8 @@ public sealed partial class AutoPlayer : Component
     }
 
     private bool _pressedWatch;
+    private bool _sawCollection;
+    private int _gachaTries;
     private bool? _skipVideo;
     private Button? _seen;
     private double _seenAt;
@@ -285,6 +307,9 @@ public sealed partial class AutoPlayer : Component
     private void OnSceneLoaded(Scene scene)
     {
         Progress();
+        _gachaTries = 0;
+        // After a visit the title goes straight to the match; a later title may visit again.
+        _sawCollection |= scene.Name == "ChangeChara";
         _turnsWithoutElimination = 0;
         _takenAtLastTurn = 0;
         var mode = scene.Name == "Main"
@@ -295,6 +320,7 @@ public sealed partial class AutoPlayer : Component
 
     private void OnTurnOpened(InputManager input)
     {
+        _sawCollection = false;
         Progress();
         CountTurnWithoutElimination();
         Debug.Log("[auto] topic: " + input.targetText.Value);

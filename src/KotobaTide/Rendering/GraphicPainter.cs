@@ -8,7 +8,7 @@ using Text = KotobaTide.Engine.UI.Text;
 namespace KotobaTide.Rendering;
 
 /// <summary>Draws one interface graphic (an image or a text) into a pixel rectangle.</summary>
-internal sealed class GraphicPainter(GameEngine engine, TextPainter text, PicturePainter pictures)
+internal sealed class GraphicPainter(GameEngine engine, TextPainter text, PicturePainter pictures, PortraitPainter portraits)
 {
     /// <param name="rect">Where the graphic goes, in pixels from the top left of the window.</param>
     /// <param name="pixelScale">Pixels per canvas unit, for font sizes and outline radii.</param>
@@ -37,7 +37,9 @@ internal sealed class GraphicPainter(GameEngine engine, TextPainter text, Pictur
     private void DrawImage(Image image, Rectangle rect, float alpha)
     {
         var shape = image.Sprite?.Shape ?? SpriteShape.Rect;
-        var baseColor = shape is SpriteShape.Coin or SpriteShape.Key && IsPlainWhite(image.Color) ? ShapePainter.Gold : image.Color;
+        var portrait = image.Sprite?.Portrait;
+        var baseColor = portrait is not null ? image.Sprite!.Accent
+            : shape is SpriteShape.Coin or SpriteShape.Key && IsPlainWhite(image.Color) ? ShapePainter.Gold : image.Color;
         var color = (baseColor * image.Tint).WithAlpha(alpha);
 
         var fill = image.Filled ? Math.Clamp(image.FillAmount, 0f, 1f) : 1f;
@@ -56,6 +58,10 @@ internal sealed class GraphicPainter(GameEngine engine, TextPainter text, Pictur
         }
 
         ShapePainter.Draw(shape, rect, color, image.Sprite, engine.Time.RealTime);
+        if (portrait is not null)
+        {
+            portraits.Draw(portrait, rect, image.Tint.WithAlpha(alpha));
+        }
         if (image.Sprite?.Glyph is { Length: > 0 } glyph)
         {
             var em = Math.Min(rect.Width, rect.Height) * 0.6f;

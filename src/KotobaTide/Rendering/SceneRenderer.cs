@@ -16,13 +16,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ScreenCanvasPainter _screenCanvases;
     private readonly ImmediateGuiPainter _gui;
     private readonly PicturePainter _pictures = new();
+    private readonly PortraitPainter _portraits = new();
 
     public SceneRenderer(GameEngine engine, GlyphAtlas atlas)
     {
         _engine = engine;
         _atlas = atlas;
         var text = new TextPainter(atlas, Stats);
-        var graphics = new GraphicPainter(engine, text, _pictures);
+        var graphics = new GraphicPainter(engine, text, _pictures, _portraits);
         _world = new WorldPainter(engine, Stats);
         _worldCanvases = new WorldCanvasPainter(engine, graphics, Stats);
         _screenCanvases = new ScreenCanvasPainter(engine, graphics, Stats);
@@ -40,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
         _atlas.Commit();
 
         var sky = _engine.Scenes.ActiveScene.RenderSettings;
+        _portraits.RenderPending(sky);
         Raylib.ClearBackground(sky.SkyBottom.ToRaylib(1f));
         Raylib.DrawRectangleGradientV(0, 0, width, height, sky.SkyTop.ToRaylib(1f), sky.SkyBottom.ToRaylib(1f));
 
@@ -59,6 +61,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _pictures.Dispose();
+        _portraits.Dispose();
         _world.Dispose();
     }
 }
