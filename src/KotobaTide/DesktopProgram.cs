@@ -116,8 +116,12 @@ internal static class DesktopProgram
             HeadlessHost.UseVirtualClock(engine);
         }
 
+        var playerSettings = PlayerOptions.From(settings, options.DataDir);
+        playerSettings.AdsOff = settings.Ads?.Off ?? false;
+        PlayerOptions.KeepChanges(playerSettings, options.DataDir);
         GameSetup.Register(engine, new GameOptions
         {
+            Settings = playerSettings,
             Autoplay = options.Autoplay,
             DebugOverlay = settings.DebugOverlay,
             StageBusiestMoment = options.MeasureFrames is not null,
@@ -138,6 +142,7 @@ internal static class DesktopProgram
                 MeasureStartup = options.MeasureStartup,
                 MeasureFrames = options.MeasureFrames,
                 Output = output,
+                Settings = playerSettings,
             });
             return CheckSaved(store, windowCode, error);
         }

@@ -32,6 +32,12 @@ public enum Key
     F5,
     F11,
     F12,
+
+    /// <summary>The M key on its own (mutes when no field takes the letter).</summary>
+    M,
+
+    /// <summary>Ctrl+M: mutes even while a field is being typed in.</summary>
+    Mute,
 }
 
 /// <summary>

@@ -23,6 +23,9 @@ public sealed class UiSystem
 
     /// <summary>The field whose edit ended last; it may keep what is typed until it opens again.</summary>
     public InputField? LastEndedField { get; internal set; }
+
+    /// <summary>How much larger than designed every label is drawn (a reading aid); labels still shrink to fit their boxes.</summary>
+    public float TextScale { get; set; } = 1f;
     public Button? FocusedButton { get; private set; }
 
     /// <summary>Screen-space canvases in drawing order (lowest sort order first).</summary>

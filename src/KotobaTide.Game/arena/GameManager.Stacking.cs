@@ -6,6 +6,7 @@ using KotobaTide.Engine.UI;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Scenes;
 using KotobaTide.Game.Skills;
 using KotobaTide.Game.Topics;
 
@@ -47,6 +48,10 @@ public sealed partial class GameManager
             if (block.Transform.Find("cube/Canvas/Text")?.GameObject.GetComponent<Text>() is { } label)
             {
                 label.Value = word[word.Length - 1 - i].ToString();
+                if (raneID != 2)
+                {
+                    label.Color = BlockPalette.EnemyLetters;
+                }
             }
 
             haveCubeNum[raneID]++;

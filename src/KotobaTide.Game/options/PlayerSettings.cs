@@ -13,8 +13,8 @@ public sealed class PlayerSettings
     public float EffectsVolume { get; set; } = 0.9f;
     public bool FullScreen { get; set; }
 
-    /// <summary>Shows the game's own kana keyboard in the match.</summary>
-    public bool OwnKeyboard { get; set; }
+    /// <summary>The game's own kana keyboard in the match; null: as the program was started.</summary>
+    public KanaKeyboardMode? KanaKeyboard { get; set; }
 
     /// <summary>Shows no ads: the ad layer reports that none is ready.</summary>
     public bool AdsOff { get; set; }

@@ -31,14 +31,14 @@ internal static class ArenaParts
     public static ObjectTemplate Block() => new("Cube", root =>
     {
         root.AddComponent(new Rigidbody { IsKinematic = true });
-        var cube = Mesh(root, "cube", MeshShape.Cube, PlayerBlock, new Vector3(0, -0.5f, 0), Vector3.One);
+        var cube = Mesh(root, "cube", MeshShape.Cube, BlockPalette.Player, new Vector3(0, -0.5f, 0), Vector3.One);
         var canvasObj = cube.CreateChild("Canvas");
         canvasObj.Transform.LocalPosition = new Vector3(0, 0, -0.52f);
         canvasObj.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 0.01f });
         canvasObj.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
         var textObj = canvasObj.CreateChild("Text");
         textObj.AddComponent<RectTransform>().Stretch();
-        textObj.AddComponent(new Text { FontSize = 72, Color = Color.FromHex("#23324A"), Bold = true });
+        textObj.AddComponent(new Text { FontSize = 72, Color = BlockPalette.PlayerLetters, Bold = true });
         var addPos = cube.CreateChild("addPos");
         addPos.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
 

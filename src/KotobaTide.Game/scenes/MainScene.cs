@@ -31,9 +31,10 @@ public static class MainScene
         var game = managerObj.AddComponent<GameManager>();
         var inputObj = scene.Create("InputManager");
         var input = inputObj.AddComponent<InputManager>();
+        var kanaKeyboard = options.Settings.KanaKeyboard ?? options.KanaKeyboard;
         scene.Create("OriginalInputManager").AddComponent(new Keyboard.OriginalInputManager
         {
-            offerInMultiTapMode = options.KanaKeyboard == KanaKeyboardMode.Off ? null : options.KanaKeyboard == KanaKeyboardMode.MultiTap,
+            offerInMultiTapMode = kanaKeyboard == KanaKeyboardMode.Off ? null : kanaKeyboard == KanaKeyboardMode.MultiTap,
         });
         var skills = scene.Create("SkillManager").AddComponent<SkillManager>();
         var iac = scene.Create("InstalledAppChecker").AddComponent<InstalledAppChecker>();
@@ -48,6 +49,7 @@ public static class MainScene
             Pass: input.PushPassBtn,
             ResultOk: input.PushResultOK,
             WinOk: input.PushWinOK));
+        OptionsScreen.Build(scene, options.Settings, ui.Title);
         ResultUi? results = null;
         results = ResultPanels.Build(scene, new ResultPanels.Actions(
             WatchVideo: () =>

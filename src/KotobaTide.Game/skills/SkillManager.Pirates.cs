@@ -7,6 +7,7 @@ using KotobaTide.Engine.Platform;
 using KotobaTide.Engine.Sequencing;
 using KotobaTide.Engine.Tweening;
 using KotobaTide.Game.Arena;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Topics;
 
 namespace KotobaTide.Game.Skills;
@@ -129,6 +130,7 @@ public sealed partial class SkillManager
         var muzzle = CannonStartPos!.Position;
         var blast = Instantiate(CannonEffePre!, ship);
         blast.Transform.Position = muzzle;
+        SoundManager.Play(Sfx.Cannon, 0.9f + lane * 0.05f);
         blast.Destroy(2f);
 
         var ball = Instantiate(CannonPre!, ship);
@@ -139,6 +141,7 @@ public sealed partial class SkillManager
             ball.Destroy();
             var hit = Instantiate(CannonEffePre!, ship);
             hit.Transform.Position = target;
+            SoundManager.Play(Sfx.Blast);
             hit.Destroy(2f);
             StartSequence(ExplodeBlockCol(lane), nameof(ExplodeBlockCol));
         });

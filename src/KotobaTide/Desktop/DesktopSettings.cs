@@ -18,6 +18,21 @@ internal sealed record DesktopSettings
     /// <summary>The on-screen kana keyboard in matches: "off", "flick" or "multiTap".</summary>
     public string KanaKeyboard { get; init; } = "off";
 
+    /// <summary>Volumes from 0 to 1: of everything, of the music and of the effects.</summary>
+    public float MasterVolume { get; init; } = 0.8f;
+
+    public float MusicVolume { get; init; } = 0.6f;
+
+    public float EffectsVolume { get; init; } = 0.9f;
+
+    public bool FullScreen { get; init; }
+
+    /// <summary>Draws every label a fifth larger.</summary>
+    public bool LargerText { get; init; }
+
+    /// <summary>Tells the player's blocks from the opponents' by brightness, not only by colour.</summary>
+    public bool ColourSafeBlocks { get; init; }
+
     /// <summary>The advertising settings and the "ads off" switch.</summary>
     public DesktopAdSettings Ads { get; init; } = new();
 }

@@ -14,4 +14,12 @@ internal static class KanaKeyboardSetting
         "multitap" => KanaKeyboardMode.MultiTap,
         _ => null,
     };
+
+    /// <summary>The name settings.json keeps for a mode.</summary>
+    public static string Name(KanaKeyboardMode mode) => mode switch
+    {
+        KanaKeyboardMode.Flick => "flick",
+        KanaKeyboardMode.MultiTap => "multiTap",
+        _ => "off",
+    };
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using KotobaTide.Engine.Diagnostics;
 
 namespace KotobaTide.Desktop;
@@ -42,7 +43,7 @@ internal static class SettingsFile
                 return new DesktopSettings();
             }
 
-            var settings = JsonSerializer.Deserialize<DesktopSettings>(text, Json);
+            var settings = DeserializeLeniently(text, path);
             if (settings is null)
             {
                 Debug.LogError($"Settings file {path} holds no settings object; using the default settings.");
@@ -85,6 +86,87 @@ internal static class SettingsFile
     }
 
     public static string Serialize(DesktopSettings settings) => JsonSerializer.Serialize(settings, Json);
+
+    /// <summary>
+    /// Changes some values in the file and keeps everything else in it (unknown fields too). A file
+    /// that cannot be read as settings is left alone and the change is not kept, with a message.
+    /// </summary>
+    public static bool Update(string dataDir, Action<JsonObject> change)
+    {
+        var path = PathIn(dataDir);
+        try
+        {
+            JsonObject root;
+            if (!File.Exists(path))
+            {
+                root = (JsonObject)JsonNode.Parse(Serialize(new DesktopSettings()))!;
+            }
+            else if (ReadCapped(path) is not { } text || ParseObject(text) is not { } parsed)
+            {
+                Debug.LogError($"Settings file {path} cannot be read as settings, so the changed options are used for now but not kept. Fix or delete the file to keep them.");
+                return false;
+            }
+            else
+            {
+                root = parsed;
+            }
+
+            change(root);
+            Directory.CreateDirectory(dataDir);
+            var temporary = path + ".new";
+            File.WriteAllText(temporary, root.ToJsonString(Json) + Environment.NewLine);
+            File.Move(temporary, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Settings file {path} could not be written ({e.Message}); the changed options are used for now but not kept.");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the settings; when one value is of the wrong kind, only that value falls back to its
+    /// default (with a message naming it) instead of the whole file.
+    /// </summary>
+    private static DesktopSettings? DeserializeLeniently(string text, string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<DesktopSettings>(text, Json);
+        }
+        catch (JsonException) when (ParseObject(text) is { } root)
+        {
+            var usable = new JsonObject();
+            foreach (var (name, value) in root.ToArray())
+            {
+                var single = new JsonObject { [name] = value?.DeepClone() };
+                try
+                {
+                    JsonSerializer.Deserialize<DesktopSettings>(single.ToJsonString(), Json);
+                    usable[name] = value?.DeepClone();
+                }
+                catch (JsonException e)
+                {
+                    Debug.LogError($"Settings file {path}: the value of \"{name}\" cannot be used ({e.Message}); using its default. The file was left unchanged.");
+                }
+            }
+
+            return JsonSerializer.Deserialize<DesktopSettings>(usable.ToJsonString(), Json);
+        }
+    }
+
+    private static JsonObject? ParseObject(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 
     private static void WriteDefaults(string dataDir, string path)
     {

@@ -88,6 +88,12 @@ internal sealed class InputBridge
             var pressed = (KeyboardKey)code;
             fullscreen |= pressed == KeyboardKey.F11;
             capture |= pressed == KeyboardKey.F12;
+            if (pressed == KeyboardKey.M)
+            {
+                var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+                input.Press(control ? Key.Mute : Key.M);
+            }
+
             foreach (var (key, engineKey, _) in Keys)
             {
                 if (key == pressed)

@@ -2,6 +2,7 @@ using KotobaTide.Audio;
 using KotobaTide.Desktop;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Game.Options;
 using KotobaTide.Rendering;
 using Raylib_cs;
 using Stopwatch = System.Diagnostics.Stopwatch;
@@ -17,6 +18,9 @@ internal sealed record WindowRun(FontFace Font, RunControl Control)
     /// <summary>Frames of the busiest moment to time (--measure-frames), with the game stepped at a fixed rate and no frame cap.</summary>
     public int? MeasureFrames { get; init; }
     public TextWriter Output { get; init; } = Console.Out;
+
+    /// <summary>The player's options; full screen follows them, and F11 changes them.</summary>
+    public PlayerSettings Settings { get; init; } = new();
 }
 
 /// <summary>
@@ -87,6 +91,7 @@ internal static class WindowHost
         var input = new InputBridge();
         var guard = new FrameGuard();
         var first = true;
+        var fullScreen = false;
         var stalled = true;
         var away = false;
         var measurement = run.MeasureFrames is { } frames ? FrameMeasurement.For(engine, frames) : null;
@@ -112,6 +117,13 @@ internal static class WindowHost
             var keys = input.Feed(engine, height);
             if (keys.ToggleFullscreen)
             {
+                run.Settings.FullScreen = !run.Settings.FullScreen;
+                run.Settings.NotifyChanged();
+            }
+
+            if (run.Settings.FullScreen != fullScreen)
+            {
+                fullScreen = run.Settings.FullScreen;
                 Raylib.ToggleBorderlessWindowed();
             }
 

@@ -77,7 +77,7 @@ internal sealed class GraphicPainter(GameEngine engine, TextPainter text, Pictur
     private void DrawText(Text label, Rectangle rect, float pixelScale, float alpha)
     {
         var focused = engine.Ui.FocusedField is { IsFocused: true } field && field.TextComponent == label;
-        var style = new TextStyle(label.FontSize * pixelScale, label.Alignment, (label.Color * label.Tint).WithAlpha(alpha))
+        var style = new TextStyle(label.FontSize * pixelScale * engine.Ui.TextScale, label.Alignment, (label.Color * label.Tint).WithAlpha(alpha))
         {
             Wrap = label.Wrap,
             ShrinkToFit = label.ShrinkToFit,

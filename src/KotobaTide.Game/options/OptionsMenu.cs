@@ -1,0 +1,284 @@
+using System.Globalization;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Audio;
+using KotobaTide.Game.Scenes;
+
+namespace KotobaTide.Game.Options;
+
+/// <summary>
+/// The options screen and the pause: Esc in a match stops the game clock and offers to go on or
+/// to open the options; on the title Esc (or the button) opens the options. Every change takes
+/// effect at once and is announced to the program, which keeps it. M (Ctrl+M while typing)
+/// mutes and unmutes at any time, with a short notice.
+/// </summary>
+public sealed class OptionsMenu : Component
+{
+    public static OptionsMenu? instance;
+
+    private const float NoticeSeconds = 1.4f;
+
+    private float _timeScaleBeforePause = 1f;
+    private InputField? _fieldBeforeOpen;
+    private bool _romajiPendingLastFrame;
+    private float _noticeLeft;
+    private KanaKeyboardMode? _keyboardAtOpen;
+
+    public required PlayerSettings Settings { get; init; }
+
+    internal OptionsUi Ui { get; set; } = null!;
+
+    public bool IsPaused { get; private set; }
+    public bool IsOptionsOpen => Ui.OptionsPanel.ActiveSelf && Ui.Root.ActiveSelf;
+
+    public override void Awake()
+    {
+        instance = this;
+        Engine.Ui.TextScale = Settings.TextScale;
+        BlockPalette.Use(Settings.ColourSafeBlocks, null);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+
+        // A scene load in the middle of a pause must not leave the next scene frozen.
+        if (IsPaused)
+        {
+            Engine.Time.TimeScale = _timeScaleBeforePause;
+        }
+    }
+
+    public override void Update()
+    {
+        var input = Engine.Input;
+        if (input.WasPressed(Key.Mute) || input.WasPressed(Key.M) && Engine.Ui.FocusedField is null)
+        {
+            ToggleMute();
+        }
+
+        if (input.WasPressed(Key.Escape) && !_romajiPendingLastFrame)
+        {
+            OnEscape();
+        }
+
+        if (IsOptionsOpen && Engine.Ui.FocusedButton is { } focused)
+        {
+            var step = (input.WasPressed(Key.Right) ? 1 : 0) - (input.WasPressed(Key.Left) ? 1 : 0);
+            if (step != 0 && RowOf(focused) is { } row)
+            {
+                Change(row, step);
+            }
+        }
+
+        _romajiPendingLastFrame = Engine.Ui.FocusedField is { Pending.Length: > 0 };
+        if (_noticeLeft > 0)
+        {
+            _noticeLeft -= Engine.Time.UnscaledDeltaTime;
+            Ui.NoticeBox.SetActive(_noticeLeft > 0);
+        }
+    }
+
+    /// <summary>Stops the match clock and shows the pause panel (only while a match is being played).</summary>
+    public void Pause()
+    {
+        if (IsPaused || GameManager.instance is not { isGaming: true })
+        {
+            return;
+        }
+
+        IsPaused = true;
+        _timeScaleBeforePause = Engine.Time.TimeScale;
+        Engine.Time.TimeScale = 0f;
+        TakeFocus();
+        Show(pause: true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = false;
+        Engine.Time.TimeScale = _timeScaleBeforePause;
+        Ui.Root.SetActive(false);
+        GiveFocusBack();
+    }
+
+    public void OpenOptions()
+    {
+        if (!IsPaused)
+        {
+            TakeFocus();
+        }
+
+        _keyboardAtOpen = Settings.KanaKeyboard;
+        Show(pause: false);
+        Refresh();
+    }
+
+    public void CloseOptions()
+    {
+        if (IsPaused)
+        {
+            Show(pause: true);
+            return;
+        }
+
+        Ui.Root.SetActive(false);
+        GiveFocusBack();
+        if (Settings.KanaKeyboard != _keyboardAtOpen && GameManager.instance is { isGaming: false })
+        {
+            // The keyboard belongs to the match screen; on the title the screen is built again with it.
+            Engine.Scenes.LoadScene("Main");
+        }
+    }
+
+    /// <summary>Steps a volume by <paramref name="direction"/> or flips a switch, then applies and announces it.</summary>
+    public void Change(OptionRow row, int direction)
+    {
+        switch (row)
+        {
+            case OptionRow.MasterVolume:
+                Settings.MasterVolume = PlayerSettings.Step(Settings.MasterVolume, direction);
+                break;
+            case OptionRow.MusicVolume:
+                Settings.MusicVolume = PlayerSettings.Step(Settings.MusicVolume, direction);
+                break;
+            case OptionRow.EffectsVolume:
+                Settings.EffectsVolume = PlayerSettings.Step(Settings.EffectsVolume, direction);
+                break;
+            case OptionRow.FullScreen:
+                Settings.FullScreen = !Settings.FullScreen;
+                break;
+            case OptionRow.KanaKeyboard:
+                Settings.KanaKeyboard = NextKeyboard(Settings.KanaKeyboard ?? KanaKeyboardMode.Off, direction);
+                break;
+            case OptionRow.AdsOff:
+                Settings.AdsOff = !Settings.AdsOff;
+                break;
+            case OptionRow.LargerText:
+                Settings.LargerText = !Settings.LargerText;
+                Engine.Ui.TextScale = Settings.TextScale;
+                break;
+            case OptionRow.ColourSafeBlocks:
+                Settings.ColourSafeBlocks = !Settings.ColourSafeBlocks;
+                BlockPalette.Use(Settings.ColourSafeBlocks, GameManager.instance);
+                break;
+        }
+
+        SoundManager.Play(Sfx.Click);
+        Refresh();
+        Settings.NotifyChanged();
+    }
+
+    public void ToggleMute()
+    {
+        Settings.Muted = !Settings.Muted;
+        ShowNotice(Settings.Muted ? "ミュート（Mで解除）" : "ミュート解除");
+    }
+
+    /// <summary>The text each row shows for its value now.</summary>
+    public string ValueText(OptionRow row) => row switch
+    {
+        OptionRow.MasterVolume => Percent(Settings.MasterVolume),
+        OptionRow.MusicVolume => Percent(Settings.MusicVolume),
+        OptionRow.EffectsVolume => Percent(Settings.EffectsVolume),
+        OptionRow.FullScreen => OnOff(Settings.FullScreen),
+        OptionRow.KanaKeyboard => (Settings.KanaKeyboard ?? KanaKeyboardMode.Off) switch
+        {
+            KanaKeyboardMode.Flick => "フリック",
+            KanaKeyboardMode.MultiTap => "タップ",
+            _ => "オフ",
+        },
+        OptionRow.AdsOff => OnOff(Settings.AdsOff),
+        OptionRow.LargerText => OnOff(Settings.LargerText),
+        OptionRow.ColourSafeBlocks => OnOff(Settings.ColourSafeBlocks),
+        _ => "",
+    };
+
+    private void OnEscape()
+    {
+        if (IsOptionsOpen)
+        {
+            CloseOptions();
+        }
+        else if (IsPaused)
+        {
+            Resume();
+        }
+        else if (GameManager.instance is { isGaming: true })
+        {
+            Pause();
+        }
+        else if (!Ui.Root.ActiveSelf)
+        {
+            OpenOptions();
+        }
+    }
+
+    private void Show(bool pause)
+    {
+        Ui.Root.SetActive(true);
+        Ui.PausePanel.SetActive(pause);
+        Ui.OptionsPanel.SetActive(!pause);
+    }
+
+    private void Refresh()
+    {
+        foreach (var (row, text) in Ui.Values)
+        {
+            text.Value = ValueText(row);
+        }
+
+        Ui.RowNote.Value = Settings.KanaKeyboard != _keyboardAtOpen && GameManager.instance is { isGaming: true }
+            ? "かなキーボードは次の試合から使えます"
+            : "";
+    }
+
+    private void ShowNotice(string text)
+    {
+        Ui.Notice.Value = text;
+        Ui.NoticeBox.SetActive(true);
+        _noticeLeft = NoticeSeconds;
+    }
+
+    private void TakeFocus()
+    {
+        _fieldBeforeOpen = Engine.Ui.FocusedField;
+        _fieldBeforeOpen?.DeactivateInputField();
+    }
+
+    private void GiveFocusBack()
+    {
+        _fieldBeforeOpen?.ActivateInputField();
+        _fieldBeforeOpen = null;
+    }
+
+    private OptionRow? RowOf(Button button)
+    {
+        foreach (var (row, buttons) in Ui.RowButtons)
+        {
+            if (Array.IndexOf(buttons, button) >= 0)
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    private static KanaKeyboardMode NextKeyboard(KanaKeyboardMode mode, int direction) =>
+        (KanaKeyboardMode)(((int)mode + (direction >= 0 ? 1 : 2)) % 3);
+
+    private static string Percent(float volume) => ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static string OnOff(bool on) => on ? "オン" : "オフ";
+}

@@ -1,0 +1,131 @@
+using KotobaTide.Engine.Input;
+using KotobaTide.Engine.Rendering;
+using KotobaTide.Game;
+using KotobaTide.Game.Options;
+using KotobaTide.Game.Scenes;
+using KotobaTide.Tests.Arena;
+
+namespace KotobaTide.Tests.Options;
+
+public sealed class OptionsMenuTests
+{
+    [Fact]
+    public void The_title_opens_the_options_and_the_keyboard_alone_changes_them_at_once()
+    {
+        var settings = new PlayerSettings();
+        var announced = 0;
+        settings.Changed += _ => announced++;
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        var menu = OptionsMenu.instance!;
+
+        m.Harness.Press(Key.Escape);
+        Assert.True(menu.IsOptionsOpen);
+        Assert.False(menu.IsPaused);
+
+        // Tab reaches the first row's ◀, the next Tab its ▶; Enter and → both step the master volume up.
+        m.Harness.Press(Key.Tab);
+        m.Harness.Press(Key.Tab);
+        m.Harness.Press(Key.Enter);
+        m.Harness.Press(Key.Right);
+        Assert.Equal(1f, settings.MasterVolume, 3);
+        Assert.Equal("100%", menu.ValueText(OptionRow.MasterVolume));
+        m.Harness.Press(Key.Left);
+        Assert.Equal(0.9f, settings.MasterVolume, 3);
+
+        menu.Change(OptionRow.LargerText, 1);
+        Assert.Equal(1.2f, m.Harness.Engine.Ui.TextScale, 3);
+        Assert.Equal(4, announced);
+
+        // The panel's default button closes it; the title's buttons take presses again.
+        m.Harness.Frames(1);
+        menu.CloseOptions();
+        m.Harness.Frames(1);
+        Assert.False(menu.IsOptionsOpen);
+        Assert.Equal("StartBtn", m.Harness.Engine.Ui.DefaultButton()!.Name);
+    }
+
+    [Fact]
+    public void Esc_in_a_match_stops_the_clock_and_takes_no_typing_until_the_player_goes_on()
+    {
+        using var m = new MatchHarness(seed: 4);
+        m.StartMatch();
+        var menu = OptionsMenu.instance!;
+        var field = m.Input.inputField;
+
+        m.Harness.Press(Key.Escape);
+        Assert.True(menu.IsPaused);
+        Assert.Equal(0f, m.Harness.Engine.Time.TimeScale);
+        Assert.False(field.IsFocused);
+        var gameTime = m.Harness.Engine.Time.Time;
+        m.Harness.Type("sakura");
+        m.Harness.Frames(120);
+        Assert.Equal(gameTime, m.Harness.Engine.Time.Time);
+        Assert.Equal("", field.Text);
+
+        m.Harness.Press(Key.Enter);
+        Assert.False(menu.IsPaused);
+        Assert.Equal(1f, m.Harness.Engine.Time.TimeScale);
+        Assert.True(field.IsFocused);
+    }
+
+    [Fact]
+    public void Esc_that_drops_unconfirmed_romaji_does_not_pause()
+    {
+        using var m = new MatchHarness(seed: 4);
+        m.StartMatch();
+        m.Harness.Type("k");
+        Assert.Equal("k", m.Input.inputField.Pending);
+
+        m.Harness.Press(Key.Escape);
+
+        Assert.Equal("", m.Input.inputField.Pending);
+        Assert.False(OptionsMenu.instance!.IsPaused);
+    }
+
+    [Fact]
+    public void M_mutes_unless_it_is_typed_into_a_field_and_Ctrl_M_mutes_while_typing()
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        m.Harness.Engine.Ui.FocusedField?.DeactivateInputField();
+
+        m.Harness.Press(Key.M);
+        Assert.True(settings.Muted);
+        m.Harness.Press(Key.M);
+        Assert.False(settings.Muted);
+
+        m.StartMatch();
+        m.Harness.Engine.Input.Type("m");
+        m.Harness.Press(Key.M);
+        Assert.False(settings.Muted);
+        m.Harness.Press(Key.Mute);
+        Assert.True(settings.Muted);
+    }
+
+    [Fact]
+    public void Colour_safe_blocks_repaint_the_standing_stacks_by_brightness_at_once()
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        m.StartMatch();
+        try
+        {
+            OptionsMenu.instance!.Change(OptionRow.ColourSafeBlocks, 1);
+
+            var human = Luminance(TopBlock(m, 2));
+            var opponent = Luminance(TopBlock(m, 0));
+            Assert.True(opponent - human > 0.5f, $"the stacks differ in brightness by {opponent - human}");
+            Assert.Same(BlockPalette.Enemy, m.Game.enemyCubeMaterial);
+        }
+        finally
+        {
+            BlockPalette.Use(false, null);
+        }
+    }
+
+    private static Material TopBlock(MatchHarness m, int lane) =>
+        m.Game.cubeRane[lane].Children[^1].Find("cube")!.GameObject.GetComponent<MeshRenderer>()!.Material!;
+
+    private static float Luminance(Material material) =>
+        0.2126f * material.Color.R + 0.7152f * material.Color.G + 0.0722f * material.Color.B;
+}
