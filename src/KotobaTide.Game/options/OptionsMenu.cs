@@ -206,6 +206,12 @@ public sealed class OptionsMenu : Component
 
     private void OnEscape()
     {
+        // Another panel over everything (an ad, the promotion) answers Esc itself, or not at all.
+        if (!Ui.Root.ActiveSelf && Engine.Ui.IsModalShown())
+        {
+            return;
+        }
+
         if (IsOptionsOpen)
         {
             CloseOptions();

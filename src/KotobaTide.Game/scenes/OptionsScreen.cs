@@ -118,7 +118,7 @@ internal static class OptionsScreen
         var note = Label(noteObj, "Text", "", 24, Ink.WithAlpha(0.75f));
         var hintObj = Node(panel, "Hint", new(0f, 0f), new(24, 26), new(500, 40), new(0f, 0f));
         Label(hintObj, "Text", "Tabでえらぶ・Enterで決定・◀▶は←→でも・Mでミュート", 22, Ink.WithAlpha(0.6f), TextAnchor.MiddleLeft);
-        var close = Button(panel, "CloseBtn", "とじる", new(1f, 0f), new(-130, 46), new(220, 70), Accent, menu.CloseOptions, isDefault: true);
+        var close = Button(panel, "OptionsCloseBtn", "とじる", new(1f, 0f), new(-130, 46), new(220, 70), Accent, menu.CloseOptions, isDefault: true);
 
         menu.Ui = new OptionsUi
         {
