@@ -14,6 +14,7 @@ public sealed partial class InputManager
     public int TargetGacha()
     {
         var n = TARGET_STR.Length;
+        StartNewCycleIfComplete(Q_history, n);
         var answered = PlayerPrefs.GetInt("AnsweredCount", 0);
         var candidate = answered is >= 0 and < 4 ? OpeningTopics[answered] : GameRandom.Range(0, n);
         while (Q_history.Contains(candidate))
@@ -34,6 +35,7 @@ public sealed partial class InputManager
     public int BonusTargetGacha()
     {
         var n = BONUS_QUESTION_TITLE.Length;
+        StartNewCycleIfComplete(Q_Bonus_history, n);
         int candidate;
         do
         {
@@ -49,6 +51,34 @@ public sealed partial class InputManager
 
         PrefsUtility.SaveList("Q_Bonus_history", Q_Bonus_history);
         return candidate;
+    }
+
+    /// <summary>
+    /// A history that already names every topic (a stored one can: the draw itself never leaves it
+    /// so) would leave the draw nothing to find; such a cycle is over and a new one begins.
+    /// </summary>
+    private static void StartNewCycleIfComplete(List<int> history, int n)
+    {
+        if (history.Count < n)
+        {
+            return;
+        }
+
+        var seen = new bool[n];
+        var distinct = 0;
+        foreach (var index in history)
+        {
+            if (index >= 0 && index < n && !seen[index])
+            {
+                seen[index] = true;
+                distinct++;
+            }
+        }
+
+        if (distinct == n)
+        {
+            history.Clear();
+        }
     }
 
     /// <summary>The accepted words of the current topic; none for an index outside its table.</summary>

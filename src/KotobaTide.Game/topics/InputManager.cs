@@ -58,6 +58,10 @@ public sealed partial class InputManager : Component
         }
 
         instance = this;
+
+        // Read here, not at start: the match controller starts first and the bonus stage draws its topic then.
+        Q_history = LoadHistory("Q_history");
+        Q_Bonus_history = LoadHistory("Q_Bonus_history");
     }
 
     public override void OnDestroy()
@@ -70,9 +74,6 @@ public sealed partial class InputManager : Component
 
     public override void Start()
     {
-        Q_history = LoadHistory("Q_history");
-        Q_Bonus_history = LoadHistory("Q_Bonus_history");
-
         if (isToNextScene)
         {
             isToNextScene = false;

@@ -1,0 +1,54 @@
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Tests.Arena;
+
+namespace KotobaTide.Tests.Topics;
+
+/// <summary>The topic histories as stored: read before the first draw, and never able to stop the draw.</summary>
+public sealed class TopicHistoryTests
+{
+    [Theory]
+    [InlineData(false, 46)]
+    [InlineData(true, 70)]
+    [InlineData(false, 60)]
+    public async Task A_stored_history_that_already_holds_every_topic_starts_a_fresh_cycle(bool bonus, int stored)
+    {
+        var key = bonus ? "Q_Bonus_history" : "Q_history";
+        var history = Enumerable.Range(0, stored).ToList();
+        int drawn = -1;
+        List<int> after = [];
+
+        // A draw that can never finish would hold the test's frame forever; run it where it can be given up on.
+        var run = Task.Run(() =>
+        {
+            using var m = new MatchHarness(seedPrefs: p => { p.Int("AnsweredCount", 10); PrefsUtility.SaveList(key, history); });
+            if (bonus)
+            {
+                m.StartBonusStage();
+                drawn = m.Game.thisBonusModeTarget;
+                after = PrefsUtility.LoadList(key)!;
+            }
+            else
+            {
+                m.StartMatch();
+                drawn = m.Input.nowTargetID;
+                after = m.Input.Q_history;
+            }
+        });
+
+        await run.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.InRange(drawn, 0, (bonus ? 70 : 46) - 1);
+        Assert.Equal([drawn], after);
+    }
+
+    [Fact]
+    public void The_bonus_stage_draws_against_the_stored_history_and_completes_its_cycle()
+    {
+        using var m = new MatchHarness(seedPrefs: _ => PrefsUtility.SaveList("Q_Bonus_history", [.. Enumerable.Range(0, 69)]));
+
+        m.StartBonusStage();
+
+        Assert.Equal(69, m.Game.thisBonusModeTarget);
+        Assert.Empty(PrefsUtility.LoadList("Q_Bonus_history")!);
+    }
+}
