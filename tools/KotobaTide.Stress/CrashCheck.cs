@@ -24,13 +24,23 @@ internal static partial class CrashCheck
         var random = new Random(seed);
         var before = new Dictionary<string, object>(StringComparer.Ordinal);
         var failures = new List<string>();
-        int integrityOk = 0, opened = 0, checkedValues = 0, committedWrites = 0, killsBeforeAnyWrite = 0;
+        int integrityOk = 0, opened = 0, checkedValues = 0, committedWrites = 0, killsBeforeAnyWrite = 0, killed = 0, endedAlone = 0;
         Console.WriteLine($"Crash check: {kills} kills, data folder {folder}");
-        for (var run = 1; run <= kills; run++)
+        // A run that ends by itself before its kill (a stuck autoplay ends with exit 1) is checked too, but only kills count.
+        for (var run = 1; killed < kills && run <= kills * 3; run++)
         {
             var log = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"run-{run:00}.log"));
             var wait = TimeSpan.FromSeconds(0.2 + random.NextDouble() * 6);
             var exited = KillAfter(folder, log, seed + run, wait);
+            if (exited)
+            {
+                endedAlone++;
+            }
+            else
+            {
+                killed++;
+            }
+
             var writes = ParseLog(log, out var savedUpTo);
             committedWrites += writes.Count(w => w.Number <= savedUpTo);
             if (savedUpTo == 0)
@@ -83,7 +93,7 @@ internal static partial class CrashCheck
 
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Total: {kills} kills; integrity ok {integrityOk}/{kills}; store opened {opened}/{kills}; {committedWrites} committed writes logged, {checkedValues} stored values checked; {killsBeforeAnyWrite} kills came before the run's first commit; failures {failures.Count}"));
+            $"Total: {killed} kills and {endedAlone} runs that ended by themselves; integrity ok {integrityOk}/{killed + endedAlone}; store opened {opened}/{killed + endedAlone}; {committedWrites} committed writes logged, {checkedValues} stored values checked; {killsBeforeAnyWrite} kills came before the run's first commit; failures {failures.Count}"));
         foreach (var failure in failures)
         {
             Console.WriteLine("  " + failure);

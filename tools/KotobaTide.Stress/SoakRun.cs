@@ -118,7 +118,7 @@ internal static class SoakRun
 
                     if (GameSetup.AutoPlayer?.StuckReason is { } reason)
                     {
-                        stuck.Add(string.Create(CultureInfo.InvariantCulture, $"at {engine.Time.Time:0} s: {reason}"));
+                        stuck.Add(string.Create(CultureInfo.InvariantCulture, $"at {engine.Time.Time:0} s: {reason}; on screen: {Screen(engine)}"));
                         break;
                     }
                 }
@@ -139,6 +139,38 @@ internal static class SoakRun
         PlayerPrefs.Store = new MemoryPreferenceStore();
         Directory.Delete(folder, recursive: true);
         return new SoakResult(seed, gameSeconds, wall.Elapsed.TotalSeconds, exceptions, stuck, checks.Broken, errorLines, errors, faults);
+    }
+
+    /// <summary>The buttons a player could press, each with what a touch at its centre would hit.</summary>
+    private static string Screen(GameEngine engine)
+    {
+        var parts = new List<string>();
+        foreach (var button in engine.Ui.UsableButtons())
+        {
+            var rect = button.GetComponent<KotobaTide.Engine.UI.RectTransform>();
+            var hit = rect is null ? null : engine.Ui.HitTest(KotobaTide.Engine.UI.UiSystem.CenterOf(rect));
+            parts.Add(hit is null || IsWithin(hit.Transform, button.Transform)
+                ? PathOf(button.Transform)
+                : PathOf(button.Transform) + " (covered by " + PathOf(hit.Transform) + ")");
+        }
+
+        return parts.Count == 0 ? "no usable button" : string.Join(", ", parts);
+    }
+
+    private static string PathOf(KotobaTide.Engine.Core.Transform t) =>
+        t.Parent is null ? t.GameObject.Name : PathOf(t.Parent) + "/" + t.GameObject.Name;
+
+    private static bool IsWithin(KotobaTide.Engine.Core.Transform? t, KotobaTide.Engine.Core.Transform root)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The exception's message and the first frames of its stack, on one line.</summary>
