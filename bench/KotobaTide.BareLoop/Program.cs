@@ -152,7 +152,11 @@ internal static unsafe class Program
 
         for (var c = 0x3000; c <= 0x30FF; c++)
         {
-            list.Add(c);
+            // The vertical-writing repeat marks are taller than a line, as the game leaves them out too.
+            if (c is < 0x3031 or > 0x3035)
+            {
+                list.Add(c);
+            }
         }
 
         return [.. list];

@@ -68,16 +68,8 @@ internal static class DesktopProgram
 
         var settings = SettingsFile.Load(options.DataDir);
 
-        FontFace? font = null;
-        if (!options.Headless)
-        {
-            font = JapaneseFontFinder.Find(settings.Font, GlyphProbe.DrawsJapanese);
-            if (font is null)
-            {
-                error.WriteLine(JapaneseFontFinder.MissingFontMessage(SettingsFile.PathIn(options.DataDir)));
-                return NoJapaneseFont;
-            }
-        }
+        // The font is looked for (a file read and a glyph check) while the saved progress opens.
+        var fontSearch = options.Headless ? null : Task.Run(() => JapaneseFontFinder.Find(settings.Font, GlyphProbe.DrawsJapanese));
 
         if (options.Seed is { } seed)
         {
@@ -132,6 +124,17 @@ internal static class DesktopProgram
             Reachability = new DesktopNetworkReachability(),
             AdSeed = options.Seed,
         });
+
+        FontFace? font = null;
+        if (fontSearch is not null)
+        {
+            font = fontSearch.GetAwaiter().GetResult();
+            if (font is null)
+            {
+                error.WriteLine(JapaneseFontFinder.MissingFontMessage(SettingsFile.PathIn(options.DataDir)));
+                return NoJapaneseFont;
+            }
+        }
 
         var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
         if (font is { } face)

@@ -81,6 +81,73 @@ internal static class FontCollection
         return output;
     }
 
+    /// <summary>
+    /// Reads from a font file only what one face needs: for a collection the header, the table
+    /// directories and (to pick the Japanese face when no index is given) the name tables of its
+    /// faces, then the tables of the chosen face, which comes back as a font of its own. A plain
+    /// font is read whole.
+    /// </summary>
+    public static (byte[] Face, int Index) ReadFace(string path, int? faceIndex)
+    {
+        using var handle = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(handle);
+        if (length > int.MaxValue)
+        {
+            throw new InvalidDataException($"A font file of {length / (1024 * 1024)} MB is too large.");
+        }
+
+        // Parts that are not read stay zero; nothing below reads them.
+        var file = new byte[length];
+        Fill(handle, file, 0, Math.Min(12, (int)length));
+        if (!IsCollection(file))
+        {
+            Fill(handle, file, 0, (int)length);
+            return (ExtractFace(file, faceIndex ?? 0), faceIndex ?? 0);
+        }
+
+        var count = FaceCount(file);
+        Fill(handle, file, 12, Math.Min(count * 4, (int)length - 12));
+        for (var i = 0; i < count; i++)
+        {
+            var offset = FaceOffset(file, i);
+            Fill(handle, file, offset, OffsetTableSize);
+            var tables = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(offset + 4));
+            Fill(handle, file, offset + OffsetTableSize, tables * TableRecordSize);
+            if (faceIndex is null)
+            {
+                var name = ReadTables(file, offset).FirstOrDefault(r => r.Tag == NameTag);
+                Fill(handle, file, name.Offset, name.Length);
+            }
+        }
+
+        var index = faceIndex ?? JapaneseFaceIndex(file);
+        if (index >= 0 && index < count)
+        {
+            foreach (var table in ReadTables(file, FaceOffset(file, index)))
+            {
+                Fill(handle, file, table.Offset, table.Length);
+            }
+        }
+
+        return (ExtractFace(file, index), index);
+    }
+
+    private static void Fill(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] file, int offset, int length)
+    {
+        Require(file, offset, length);
+        var span = file.AsSpan(offset, length);
+        while (span.Length > 0)
+        {
+            var read = RandomAccess.Read(handle, span, offset + (length - span.Length));
+            if (read <= 0)
+            {
+                throw new InvalidDataException("The font file is cut short.");
+            }
+
+            span = span[read..];
+        }
+    }
+
     /// <summary>The file type the window library expects for a standalone face: ".otf" for CFF outlines, else ".ttf".</summary>
     public static string FileTypeOf(ReadOnlySpan<byte> face) => face.Length >= 4 && ReadU32(face, 0) == CffVersion ? ".otf" : ".ttf";
 

@@ -4,8 +4,9 @@ using Debug = KotobaTide.Engine.Diagnostics.Debug;
 namespace KotobaTide.Desktop;
 
 /// <summary>
-/// Finds a font that draws Japanese: the one the settings name, else what fontconfig offers for
-/// Japanese, else the usual Japanese system fonts of Windows, macOS and Linux distributions.
+/// Finds a font that draws Japanese: the one the settings name, else one of the usual Japanese
+/// system fonts of Windows, macOS and Linux distributions where it is installed, else what
+/// fontconfig offers for Japanese.
 /// </summary>
 internal static class JapaneseFontFinder
 {
@@ -69,9 +70,7 @@ internal static class JapaneseFontFinder
 
         try
         {
-            var file = File.ReadAllBytes(candidate.Path);
-            var index = candidate.FaceIndex ?? FontCollection.JapaneseFaceIndex(file);
-            var data = FontCollection.ExtractFace(file, index);
+            var (data, index) = FontCollection.ReadFace(candidate.Path, candidate.FaceIndex);
             face = new FontFace(data, FontCollection.FileTypeOf(data), FontCollection.LineHeightPerEm(data), $"{candidate.Path} face {index}");
             problem = null;
             return true;
@@ -90,6 +89,15 @@ internal static class JapaneseFontFinder
             yield return FontCandidate.Parse(configuredFont, "settings");
         }
 
+        // A usual Japanese font where the system keeps it answers without starting fontconfig's tools.
+        foreach (var path in KnownPaths())
+        {
+            if (File.Exists(path))
+            {
+                yield return new FontCandidate(path, null, "system");
+            }
+        }
+
         if (!OperatingSystem.IsWindows())
         {
             foreach (var line in RunFontconfig("fc-match", "-f", "%{file}:%{index}", ":lang=ja"))
@@ -105,11 +113,6 @@ internal static class JapaneseFontFinder
             {
                 yield return new FontCandidate(file, null, "fontconfig");
             }
-        }
-
-        foreach (var path in KnownPaths())
-        {
-            yield return new FontCandidate(path, null, "system");
         }
     }
 

@@ -23,6 +23,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Empty pixels around each glyph, so filtering and the smaller mipmap levels never reach a neighbour.</summary>
     private const int Padding = 4;
 
+    /// <summary>The first page is small, as the first frame needs few characters and a large texture costs time to set up; later pages are large.</summary>
+    private const int FirstPageSize = 512;
+
     private const int PageSize = 2048;
 
     private readonly FontFace _face;
@@ -32,6 +35,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly List<Page> _pages = [];
     private readonly ConcurrentQueue<RasterGlyph[]> _warmed = new();
     private Task? _warmUp;
+    private bool _shownOnce;
+    private bool _mipmapsDue;
     private volatile bool _disposed;
 
     public GlyphAtlas(FontFace face, IEnumerable<int> firstCodepoints)
@@ -138,8 +143,20 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
         }
 
-        if (changed)
+        if (changed && !_shownOnce)
         {
+            // Building the smaller mipmap levels the first time costs the graphics driver a long
+            // moment; the first frame shows its few characters filtered plainly and the levels follow.
+            _shownOnce = true;
+            _mipmapsDue = true;
+            foreach (var page in _pages)
+            {
+                page.FilterWithoutMipmaps();
+            }
+        }
+        else if (changed || _mipmapsDue)
+        {
+            _mipmapsDue = false;
             foreach (var page in _pages)
             {
                 page.RefreshMipmaps();
@@ -305,7 +322,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
         }
 
-        var page = new Page(PageSize);
+        var page = new Page(_pages.Count == 0 ? FirstPageSize : PageSize);
         _pages.Add(page);
         if (!page.TryPlace(width + 2 * Padding, height + 2 * Padding, out var px, out var py))
         {
@@ -406,6 +423,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         }
+
+        public void FilterWithoutMipmaps() => Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
 
         public void Dispose() => Raylib.UnloadTexture(_texture);
     }

@@ -152,4 +152,38 @@ public sealed class FontCollectionTests
     }
 
     private static int Pad(int length) => (length + 3) & ~3;
+
+    public static TheoryData<string, int?, int> FaceReads => new()
+    {
+        { "collection, Japanese face found by name", null, 1 },
+        { "collection, face given", 0, 0 },
+        { "plain font", null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaceReads))]
+    public void A_face_read_from_its_file_is_the_face_taken_from_the_whole_file(string file, int? faceIndex, int expectedIndex)
+    {
+        var bytes = file == "plain font" ? Single(Latin) : Collection(Latin, Japanese);
+        var path = Path.Combine(Directory.CreateTempSubdirectory("kotobatide-font-").FullName, "font.ttc");
+        File.WriteAllBytes(path, bytes);
+
+        var (face, index) = FontCollection.ReadFace(path, faceIndex);
+
+        Assert.Equal(expectedIndex, index);
+        Assert.Equal(FontCollection.ExtractFace(bytes, expectedIndex), face);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void A_collection_cut_short_is_refused_when_its_face_is_read(int keep)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("kotobatide-font-").FullName, "cut.ttc");
+        File.WriteAllBytes(path, Collection(Latin, Japanese)[..keep]);
+
+        Assert.Throws<InvalidDataException>(() => FontCollection.ReadFace(path, null));
+    }
 }
