@@ -40,13 +40,13 @@ public sealed partial class HouseAdNetwork
 
     public void LoadInterstitial(string adUnitId) => Load(Unit(adUnitId, isVideo: false));
 
-    public bool IsInterstitialReady(string adUnitId) => IsReady(adUnitId);
+    public bool IsInterstitialReady(string adUnitId) => !AdsOff && IsReady(adUnitId);
 
     public void ShowInterstitial(string adUnitId) => Show(Unit(adUnitId, isVideo: false));
 
     public void LoadRewardedAd(string adUnitId) => Load(Unit(adUnitId, isVideo: true));
 
-    public bool IsRewardedAdReady(string adUnitId) => IsReady(adUnitId);
+    public bool IsRewardedAdReady(string adUnitId) => !AdsOff && IsReady(adUnitId);
 
     public void ShowRewardedAd(string adUnitId) => Show(Unit(adUnitId, isVideo: true));
 

@@ -41,7 +41,22 @@ public sealed partial class HouseAdNetwork : Component, IAdNetwork
     private GameObject _viewsCanvas = null!;
     private int _nextCreative;
 
-    public bool AdsOff { get; init; }
+    public bool AdsOff { get => _adsOff; init => _adsOff = value; }
+
+    private bool _adsOff;
+
+    /// <summary>Turns the ads off or on while the game runs (the options screen): off hides every view now and makes nothing ready.</summary>
+    public void SwitchAdsOff(bool off)
+    {
+        _adsOff = off;
+        if (off)
+        {
+            foreach (var card in _views.Values)
+            {
+                card.Root.SetActive(false);
+            }
+        }
+    }
     public float LoadDelaySeconds { get; set; } = AdSettings.Default.LoadDelaySeconds;
 
     /// <summary>Share of loads, 0 to 1, answered with a failure.</summary>

@@ -2,8 +2,10 @@ using System.Globalization;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
 using KotobaTide.Game.Audio;
+using KotobaTide.Game.HouseAds;
 using KotobaTide.Game.Scenes;
 
 namespace KotobaTide.Game.Options;
@@ -163,6 +165,7 @@ public sealed class OptionsMenu : Component
                 break;
             case OptionRow.AdsOff:
                 Settings.AdsOff = !Settings.AdsOff;
+                (AdManager.instance?.network as HouseAdNetwork)?.SwitchAdsOff(Settings.AdsOff);
                 break;
             case OptionRow.LargerText:
                 Settings.LargerText = !Settings.LargerText;

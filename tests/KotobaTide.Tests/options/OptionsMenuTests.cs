@@ -1,7 +1,10 @@
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.Rendering;
 using KotobaTide.Game;
+using KotobaTide.Game.Ads;
+using KotobaTide.Game.HouseAds;
 using KotobaTide.Game.Options;
+using KotobaTide.Game.Platform;
 using KotobaTide.Game.Scenes;
 using KotobaTide.Tests.Arena;
 
@@ -121,6 +124,33 @@ public sealed class OptionsMenuTests
         {
             BlockPalette.Use(false, null);
         }
+    }
+
+    [Fact]
+    public void Turning_the_ads_off_hides_the_banner_and_readies_no_video_at_once()
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions
+        {
+            Settings = settings,
+            Ads = AdSettings.Default with { LoadDelaySeconds = 0.2f },
+            Reachability = new Online(),
+        });
+        var network = (HouseAdNetwork)AdManager.instance!.network;
+        var ads = AdSettings.Default;
+        m.Harness.Until(() => network.IsViewShown(ads.BannerAdUnitId) && network.IsRewardedAdReady(ads.RewardedAdUnitId), 30, "the banner and a video");
+
+        OptionsMenu.instance!.Change(OptionRow.AdsOff, 1);
+
+        Assert.True(settings.AdsOff);
+        Assert.False(network.IsViewShown(ads.BannerAdUnitId));
+        Assert.False(network.IsRewardedAdReady(ads.RewardedAdUnitId));
+        Assert.False(network.IsInterstitialReady(ads.InterstitialAdUnitId));
+    }
+
+    private sealed class Online : INetworkReachability
+    {
+        public NetworkReachability Reachability => NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     private static Material TopBlock(MatchHarness m, int lane) =>
