@@ -82,6 +82,27 @@ public sealed class CompositionKeyTests
     }
 
     [Fact]
+    public void The_Enter_key_submits_as_the_enter_key_does_and_both_in_one_frame_book_once()
+    {
+        using var pad = new KanaPad();
+        pad.Field.Text = "りんご";
+        var enter = KotobaTide.Engine.UI.UiSystem.CenterOf(pad.SideKey("EnterKeyBtn").GetComponent<KotobaTide.Engine.UI.RectTransform>()!);
+        pad.Harness.Engine.Input.SetTouch(0, enter, TouchPhase.Began);
+        pad.Harness.Frames(1);
+
+        pad.Harness.Engine.Input.SetTouch(0, enter, TouchPhase.Ended);
+        pad.Harness.Press(Key.Enter);
+
+        Assert.Equal(["りんご"], pad.Match.Input.alreadyAnswer);
+        pad.Harness.Until(() => pad.Match.Input.OriginalKeyboardObj.ActiveSelf, 40, "the next turn's keyboard");
+        pad.Harness.Seconds(0.5);
+        var word = pad.Match.Input.getAnswerANSWER_()![0];
+        pad.Field.Text = word;
+        pad.Harness.Press(Key.Enter);
+        Assert.Equal(["りんご", word], pad.Match.Input.alreadyAnswer);
+    }
+
+    [Fact]
     public void Enter_on_an_empty_text_submits_it_and_nothing_is_booked()
     {
         using var pad = new KanaPad();
