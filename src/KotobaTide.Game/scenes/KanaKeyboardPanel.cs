@@ -35,7 +35,8 @@ internal static class KanaKeyboardPanel
 
     public static GameObject Build(GameObject parent)
     {
-        var panel = Node(parent, "OriginalKeyboard", new(1, 0), new(-12, 172), Size, new(1, 0));
+        // Between the answer bar (with the skill buttons and their badges) and the topic banner, at the right edge.
+        var panel = Node(parent, "OriginalKeyboard", new(1, 0), new(-12, 204), Size, new(1, 0));
         Panel(panel, Ink.WithAlpha(0.82f), SpriteShape.RoundedRect, 0.12f);
         var keys = Stretch(panel, "Keys");
         var flicks = Stretch(panel, "FlickAreas");
