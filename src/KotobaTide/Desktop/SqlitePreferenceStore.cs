@@ -76,7 +76,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         catch (SqliteException e)
         {
             connection.Dispose();
-            throw Damaged(FilePath, e);
+            throw IsLock(e) ? LockedAtOpen(FilePath, e) : Damaged(FilePath, e);
         }
         catch
         {
@@ -240,6 +240,12 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         $"The progress file {path} is damaged or is not a ことばタイド progress file; it was left as it is. Move it away to start with fresh progress, or start with --data-dir and another folder.",
         inner);
 
+    private static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
+
+    private static ProgressFileException LockedAtOpen(string path, Exception inner) => new(
+        $"The progress file {path} is locked by another program, so it cannot be read; it was left as it is. Close that program and start the game again, or start with --data-dir and another folder.",
+        inner);
+
     private static ProgressFileException NotOurs(string path) => new(
         $"The file {path} belongs to another program, so the game does not use or change it. Move it away to start with fresh progress, or start with --data-dir and another folder.");
 
@@ -306,7 +312,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         catch (SqliteException e)
         {
             connection.Dispose();
-            throw Damaged(path, e);
+            throw IsLock(e) ? LockedAtOpen(path, e) : Damaged(path, e);
         }
     }
 

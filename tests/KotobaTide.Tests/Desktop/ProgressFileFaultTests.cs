@@ -170,6 +170,25 @@ public sealed class ProgressFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_store_another_program_holds_locked_while_the_game_opens_it_is_reported_as_locked_not_damaged()
+    {
+        // A store of the first layout still keeps its rollback journal, where a writer shuts readers out.
+        using (var old = Open(DatabasePath))
+        {
+            Sql(old, "CREATE TABLE int_prefs (key TEXT PRIMARY KEY, value INTEGER NOT NULL);"
+                + "CREATE TABLE text_prefs (key TEXT PRIMARY KEY, value TEXT NOT NULL);");
+        }
+
+        using var other = Open(DatabasePath);
+        Sql(other, "BEGIN EXCLUSIVE; INSERT INTO int_prefs VALUES ('CoinNum', 1);");
+
+        var refused = Assert.Throws<ProgressFileException>(() => new SqlitePreferenceStore(DatabasePath));
+
+        Assert.Contains("locked by another program", refused.Message, StringComparison.Ordinal);
+        Sql(other, "ROLLBACK;");
+    }
+
+    [Fact]
     public void Closing_while_the_file_stays_locked_gives_up_after_its_wait_and_counts_what_was_not_saved()
     {
         var store = new SqlitePreferenceStore(DatabasePath) { CloseWait = TimeSpan.FromMilliseconds(300) };
