@@ -1,0 +1,60 @@
+using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Game;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Platform;
+using KotobaTide.Tests.Arena;
+
+namespace KotobaTide.Tests.Ads;
+
+public sealed class AutoplayWithAdsTests : IDisposable
+{
+    public void Dispose() => GameManager.isBonusMode = false;
+
+    private static (List<string> Milestones, int Tournament, int Coins) Play(AdSettings ads, double seconds, MemoryLogSink? log = null)
+    {
+        var milestones = new List<string>();
+        void Note(string line) => milestones.Add(line);
+        GameManager.Milestone += Note;
+        try
+        {
+            var options = new GameOptions { Autoplay = true, Ads = ads, Reachability = new SwitchableReachability(), AdSeed = 3 };
+            using var m = new MatchHarness(seed: 4, options: options);
+            var player = GameSetup.AutoPlayer!;
+            m.Harness.Until(() => player.StuckReason is not null || m.Harness.Engine.Time.Time >= seconds, seconds + 1, "the end of the run");
+            Assert.Null(player.StuckReason);
+            var result = (milestones, PlayerPrefs.GetInt("TournamentNum", 1), PlayerPrefs.GetInt("CoinNum", 0));
+            player.GameObject.Destroy();
+            m.Harness.Frames(1);
+            return result;
+        }
+        finally
+        {
+            GameManager.Milestone -= Note;
+        }
+    }
+
+    [Fact]
+    public void The_autoplayer_plays_on_through_interstitials_and_videos_with_some_loads_failing()
+    {
+        using var log = new MemoryLogSink();
+
+        var (milestones, _, _) = Play(AdTestOptions.Quick with { FailureRate = 0.3f }, 900, log);
+
+        var ends = milestones.Count(l => l.StartsWith("victory", StringComparison.Ordinal) || l.StartsWith("defeat", StringComparison.Ordinal) || l is "bonus stage cleared" or "bonus stage lost");
+        Assert.True(ends >= 4, ends + " matches ended: " + string.Join(", ", milestones));
+        Assert.Contains(log.Lines, l => l == "House ads: interstitial closed");
+        Assert.Contains(log.Lines, l => l.StartsWith("House ads: load failed", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("House ads: video closed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_ads_off_the_game_plays_exactly_as_when_no_ad_is_ever_ready()
+    {
+        var off = Play(AdTestOptions.Quick with { AdsOff = true }, 400);
+        var neverReady = Play(AdTestOptions.Quick with { FailureRate = 1 }, 400);
+
+        Assert.True(off.Milestones.Count > 3);
+        Assert.Equal(off, neverReady, (a, b) => a.Milestones.SequenceEqual(b.Milestones) && a.Tournament == b.Tournament && a.Coins == b.Coins);
+    }
+}
