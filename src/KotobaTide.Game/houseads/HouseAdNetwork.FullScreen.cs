@@ -142,6 +142,7 @@ public sealed partial class HouseAdNetwork
         screen.Root.SetActive(true);
         _fullScreenCanvas.Modal = true;
         _wantCovered = true;
+        Debug.Log(unit.IsVideo ? "House ads: video shown" : "House ads: interstitial shown");
         UpdateFullScreen();
         if (unit.IsVideo)
         {
