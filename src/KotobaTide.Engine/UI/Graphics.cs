@@ -54,6 +54,9 @@ public enum SpriteShape
 
     /// <summary>The outline of a rounded rectangle, a few pixels thick.</summary>
     RoundedFrame,
+
+    /// <summary>A round picture of an island at sea; the sprite's accent colours it, its variant picks the landmark.</summary>
+    IslandBadge,
 }
 
 /// <summary>A picture for an image: a shape and an accent colour, or a named texture file.</summary>
@@ -66,6 +69,9 @@ public sealed record Sprite(string Name, SpriteShape Shape = SpriteShape.Rect, f
 
     /// <summary>A model whose small picture the host draws over the shape (a character's portrait), optional.</summary>
     public ObjectTemplate? Portrait { get; init; }
+
+    /// <summary>Which picture of its shape the sprite shows (an island badge's landmark).</summary>
+    public int Variant { get; init; }
 }
 
 public enum FillOrigin

@@ -52,6 +52,9 @@ internal sealed class CameraFraming : Component
     /// <summary>Pixels kept clear between what is framed and the edge of the free view.</summary>
     public float MarginPixels { get; set; } = 28f;
 
+    /// <summary>Room kept at the bottom for the ad banner, in pixels of a 720-pixel-high window.</summary>
+    public float BannerReserve { get; set; } = 70f;
+
     /// <summary>How quickly the lens follows its target offset, per second.</summary>
     public float Follow { get; set; } = 5f;
 
@@ -59,7 +62,7 @@ internal sealed class CameraFraming : Component
     public PixelRect FreeView()
     {
         var screen = Engine.Screen;
-        float left = 0, bottom = 0, right = screen.Width, top = screen.Height;
+        float left = 0, bottom = BannerReserve * screen.Height / 720f, right = screen.Width, top = screen.Height;
         foreach (var b in Blockers)
         {
             if (!Covers(b))

@@ -59,12 +59,12 @@ public static partial class IslandSet
     {
         Sprite[] icons =
         [
-            Icon("IslandIcon0", "#3FC1C9", "浜"),
-            Icon("IslandIcon1", "#FF6B35", "火"),
-            Icon("IslandIcon2", "#9AD0F5", "雪"),
-            Icon("IslandIcon3", "#FF7A8A", "灯"),
-            Icon("IslandIcon4", "#3FA34D", "森"),
-            Icon("IslandIcon5", "#C39BFF", "花"),
+            Icon("IslandIcon0", "#F2D89A", 0),
+            Icon("IslandIcon1", "#8C6B55", 1),
+            Icon("IslandIcon2", "#E8F1FA", 2),
+            Icon("IslandIcon3", "#D9C9A8", 3),
+            Icon("IslandIcon4", "#5BBF6A", 4),
+            Icon("IslandIcon5", "#B8E07A", 5),
         ];
         return [.. icons, icons[0] with { Name = "IslandIcon0Again" }];
     }
@@ -72,6 +72,7 @@ public static partial class IslandSet
     private static Material Water(string name, string hex, string crest) =>
         new(name, Color.FromHex(hex).WithAlpha(0.75f), Shading.Water) { Accent = Color.FromHex(crest) };
 
-    private static Sprite Icon(string name, string hex, string glyph) =>
-        new(name, SpriteShape.Circle) { Accent = Color.FromHex(hex), Glyph = glyph };
+    /// <summary>A round picture of the island: its ground colour and its landmark.</summary>
+    private static Sprite Icon(string name, string ground, int landmark) =>
+        new(name, SpriteShape.IslandBadge) { Accent = Color.FromHex(ground), Variant = landmark };
 }

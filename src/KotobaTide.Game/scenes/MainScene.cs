@@ -164,6 +164,9 @@ public static class MainScene
         // Shown characters stand in front of the camera, above the panels at the bottom of the screen.
         game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos", new Vector3(0, -0.35f, 5.0f));
         game.GetCharaPos = CameraChild(camera, "GetCharaPos", new Vector3(0, -0.7f, 5.5f));
+        // A shown character stands on a little stage instead of floating in front of the sky.
+        CharacterStage.Build(game.MovieToCharaPos.GameObject);
+        CharacterStage.Build(game.GetCharaPos.GameObject);
 
         game.cubeTemplate = Block();
         game.enemyCubeMaterial = EnemyBlock;
@@ -257,9 +260,18 @@ public static class MainScene
     {
         var tower = scene.Create("BonusTower");
         tower.Transform.Position = new Vector3(-3.0f, 0, 0.8f);
-        var stone = new Material("Tower", Color.FromHex("#D9C9A8"));
-        var stripe = new Material("TowerStripe", Color.FromHex("#B8A37C"));
+        // A lighthouse-like column in red and white bands, so its height reads at a glance.
+        var stone = new Material("Tower", Color.FromHex("#F4EFE6"));
+        var band = new Material("TowerBand", Color.FromHex("#E0503C"));
+        var stripe = new Material("TowerStripe", Color.FromHex("#7D8CA3"));
+        var rim = new Material("MarkerRim", Color.FromHex("#3C4A60"));
+        var flagPole = new Material("FlagPole", Color.FromHex("#5A4632"));
         Mesh(tower, "Column", MeshShape.Cylinder, stone, new Vector3(0, BonusGoalBlocks / 2f, 0), new Vector3(1.3f, BonusGoalBlocks + 2, 1.3f));
+        Mesh(tower, "Base", MeshShape.Cylinder, rim, new Vector3(0, 0.3f, 0), new Vector3(2.2f, 1.2f, 2.2f));
+        for (var y = 2.5f; y < BonusGoalBlocks; y += 5f)
+        {
+            Mesh(tower, "Band", MeshShape.Cylinder, band, new Vector3(0, y, 0), new Vector3(1.36f, 2.5f, 1.36f));
+        }
         for (var k = 0; k < BonusMarkerBlocks.Length; k++)
         {
             var height = BonusMarkerBlocks[k] + 1.0f;
@@ -267,7 +279,11 @@ public static class MainScene
             marker.Tag = k.ToString(CultureInfo.InvariantCulture);
             marker.Transform.LocalPosition = new Vector3(-1.9f, height, -0.8f);
             marker.AddComponent(new Collider { IsTrigger = true, Size = new Vector3(3.4f, 0.5f, 2.4f) });
+            // Each marker is a ledge with a rim and a pennant; the ledge turns gold once reached.
+            Mesh(tower, "Rim" + k, MeshShape.Cylinder, rim, new Vector3(-0.6f, height - 0.12f, 0), new Vector3(1.75f, 0.12f, 1.75f));
             var plate = Mesh(tower, "Plate" + k, MeshShape.Cylinder, stripe, new Vector3(-0.6f, height, 0), new Vector3(1.6f, 0.2f, 1.6f));
+            Mesh(tower, "Pole" + k, MeshShape.Cylinder, flagPole, new Vector3(-1.25f, height + 0.55f, 0.35f), new Vector3(0.06f, 1.1f, 0.06f));
+            Mesh(tower, "Pennant" + k, MeshShape.Cone, band, new Vector3(-1.0f, height + 0.95f, 0.35f), new Vector3(0.22f, 0.5f, 0.06f), new Vector3(0, 0, -90));
             game.bonusPointMesh[k] = plate.GetComponent<MeshRenderer>()!;
             game.bonusPointMat[k] = Gold;
             game.bonusPointConfetti[k] = Confetti(tower, "PointConfetti" + k, new Vector3(-1.2f, height + 0.5f, -0.5f), 16, 1.6f, 1.5f);
@@ -285,6 +301,15 @@ public static class MainScene
         goal.Transform.LocalPosition = new Vector3(-1.9f, goalHeight, -0.8f);
         goal.AddComponent(new Collider { IsTrigger = true, Size = new Vector3(3.4f, 0.5f, 2.4f) });
         Mesh(tower, "GoalPlatform", MeshShape.Cylinder, Gold, new Vector3(0, BonusGoalBlocks + 1.1f, 0), new Vector3(2.6f, 0.3f, 2.6f));
+        Mesh(tower, "GoalPole", MeshShape.Cylinder, flagPole, new Vector3(0.9f, BonusGoalBlocks + 2.3f, 0.4f), new Vector3(0.09f, 2.4f, 0.09f));
+        Mesh(tower, "GoalFlag", MeshShape.Cube, band, new Vector3(0.35f, BonusGoalBlocks + 3.1f, 0.4f), new Vector3(1.1f, 0.7f, 0.05f));
+        var goalCanvas = tower.CreateChild("GoalLabel");
+        goalCanvas.Transform.LocalPosition = new Vector3(0.35f, BonusGoalBlocks + 3.1f, 0.36f);
+        goalCanvas.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 0.01f });
+        goalCanvas.AddComponent<RectTransform>().SizeDelta = new Vector2(110, 70);
+        var goalText = goalCanvas.CreateChild("Text");
+        goalText.AddComponent<RectTransform>().Stretch();
+        goalText.AddComponent(new Text { Value = "GOAL", FontSize = 40, Color = Color.White, Bold = true, Outline = new OutlineEffect { Radius = 2 } });
         var prize = tower.CreateChild("BonusCharaPos");
         prize.Transform.LocalPosition = new Vector3(0, BonusGoalBlocks + 1.25f, 0);
         game.BonusCharaPos = prize.Transform;

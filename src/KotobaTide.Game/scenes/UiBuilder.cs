@@ -69,7 +69,7 @@ internal static class UiBuilder
         GameObject? badge = null;
         if (isDefault)
         {
-            badge = Node(obj, "EnterBadge", new(1, 0), new(-6, 6), new(78, 30), new(1, 0));
+            badge = Node(obj, "EnterBadge", new(1, 1), new(-8, 0), new(74, 28), new(1, 0.5f));
             Panel(badge, Ink.WithAlpha(0.85f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
             Label(badge, "Text", "Enter", 20, Color.White);
         }

@@ -82,8 +82,8 @@ public sealed class SceneContentTests : IDisposable
         // The progress bar shows the island after the current one, so one icon more than islands.
         var icons = IslandSet.Icons();
         Assert.Equal(islands + 1, icons.Length);
-        Assert.All(icons, icon => Assert.Equal(1, icon.Glyph?.Length));
-        AssertDistinct([.. icons.Take(islands).Select(i => i.Glyph!)]);
+        Assert.All(icons, icon => Assert.Equal(KotobaTide.Engine.UI.SpriteShape.IslandBadge, icon.Shape));
+        AssertDistinct([.. icons.Take(islands).Select(i => i.Variant.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
     }
 
     [Theory]
