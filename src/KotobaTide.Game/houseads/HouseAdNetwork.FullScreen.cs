@@ -3,6 +3,7 @@ using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game.Audio;
 
 namespace KotobaTide.Game.HouseAds;
 
@@ -231,6 +232,7 @@ public sealed partial class HouseAdNetwork
             {
                 _shownSecond = second;
                 screen.Countdown.Value = VideoCountdown[second];
+                SoundManager.Play(Sfx.AdTick);
             }
 
             return;

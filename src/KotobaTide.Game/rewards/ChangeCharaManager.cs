@@ -4,6 +4,7 @@ using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Engine.Platform;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Game.Rewards;
@@ -118,6 +119,7 @@ public sealed class ChangeCharaManager : Component
         if (coinNum < gachaCostNow)
         {
             CanvasAnm.SetTrigger("NotEnoughCoin");
+            SoundManager.Play(Sfx.RefuseIncorrect);
             return;
         }
 
@@ -142,6 +144,7 @@ public sealed class ChangeCharaManager : Component
         PlayerPrefs.SetInt("NowSetCharaID", p);
         SetChara();
         ShowGetCharaPnl(p);
+        SoundManager.Play(Sfx.Gacha);
         CharaGot?.Invoke(p);
     }
 

@@ -8,6 +8,7 @@ using KotobaTide.Engine.Tweening;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Topics;
 
@@ -67,6 +68,7 @@ public sealed class PrizeManager : Component
         ThisPlusCoin = content == 0 ? PLUS_COIN[2] : content <= 4 ? PLUS_COIN[1] : PLUS_COIN[0];
         var id = boxID.ToString(CultureInfo.InvariantCulture);
         StartSequence(MoveCoin(BoxWrap.Transform.Find(id)!), nameof(MoveCoin));
+        SoundManager.Play(Sfx.PrizeOpen, content == 0 ? 1.25f : 1f);
         BoxWrap.Transform.Find(id + (content == 0 ? "/Correct" : content <= 4 ? "/CoinBig" : "/CoinSmall"))?.GameObject.SetActive(true);
         KeyObj[KeyUsedNum].SetActive(false);
         KeyUsedNum++;
@@ -115,6 +117,7 @@ public sealed class PrizeManager : Component
         yield return Wait.Seconds(0.5f);
         PlayerPrefs.SetInt("CoinNum", PlayerPrefs.GetInt("CoinNum", 0) + amount);
         SetCoin();
+        SoundManager.Play(Sfx.Coin);
     }
 
     /// <summary>Three more keys for a video; the boxes already open stay open.</summary>
