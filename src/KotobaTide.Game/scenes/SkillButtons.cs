@@ -72,17 +72,18 @@ internal static class SkillButtons
     public static (Animator Anm, Text Name) Banner(Scene scene)
     {
         var root = Canvas(scene, "PiratesCanvas", sortOrder: 2);
-        var banner = Node(root, "PiratesUI", new(0.5f, 1f), new(0, -112), new(900, 150), new(0.5f, 1f));
+        // Compact, so that it hides as little of the lanes as it can while the ship fires.
+        var banner = Node(root, "PiratesUI", new(0.5f, 1f), new(0, -104), new(640, 108), new(0.5f, 1f));
         var group = Group(banner, false);
-        Panel(banner, Color.FromHex("#2A1D2E").WithAlpha(0.92f), SpriteShape.RoundedRect, 0.35f);
-        var stripe = Node(banner, "Stripe", new(0.5f, 1f), new(0, -6), new(880, 8), new(0.5f, 1f));
+        Panel(banner, Color.FromHex("#2A1D2E").WithAlpha(0.85f), SpriteShape.RoundedRect, 0.35f);
+        var stripe = Node(banner, "Stripe", new(0.5f, 1f), new(0, -5), new(620, 6), new(0.5f, 1f));
         Panel(stripe, Gold, SpriteShape.RoundedRect, 0.5f);
-        var skull = Node(banner, "Skull", new(0f, 0.5f), new(24, 0), new(100, 100), new(0f, 0.5f));
-        SkullShape(skull, 1f);
-        var title = Node(banner, "Title", new(0.5f, 1f), new(50, -16), new(720, 66), new(0.5f, 1f));
-        Label(title, "Text", "海賊しゅうげき！", 54, Gold, outline: true).Outline = new OutlineEffect { Color = Color.Black, Radius = 3 };
-        var nameObj = Node(banner, "PlayerName", new(0.5f, 0f), new(50, 14), new(720, 56), new(0.5f, 0f));
-        var name = Label(nameObj, "Text", "", 36, Color.White, outline: true);
+        var skull = Node(banner, "Skull", new(0f, 0.5f), new(16, 0), new(80, 80), new(0f, 0.5f));
+        SkullShape(skull, 0.8f);
+        var title = Node(banner, "Title", new(0.5f, 1f), new(40, -10), new(520, 50), new(0.5f, 1f));
+        Label(title, "Text", "海賊しゅうげき！", 40, Gold, outline: true).Outline = new OutlineEffect { Color = Color.Black, Radius = 3 };
+        var nameObj = Node(banner, "PlayerName", new(0.5f, 0f), new(40, 8), new(540, 44), new(0.5f, 0f));
+        var name = Label(nameObj, "Text", "", 30, Color.White, outline: true);
 
         var c = new AnimatorController();
         var rect = banner.GetComponent<RectTransform>()!;

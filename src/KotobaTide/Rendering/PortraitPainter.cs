@@ -16,8 +16,8 @@ internal sealed class PortraitPainter : IDisposable
     private const int Size = 192;
 
     private static readonly Camera3D Front = new(
-        CameraView.ToRender(new Vector3(0f, 1.05f, -3.4f)),
-        CameraView.ToRender(new Vector3(0f, 0.8f, 0f)),
+        CameraView.ToRender(new Vector3(0f, 0.95f, -2.7f)),
+        CameraView.ToRender(new Vector3(0f, 0.75f, 0f)),
         Vector3.UnitY,
         30f,
         CameraProjection.Perspective);
