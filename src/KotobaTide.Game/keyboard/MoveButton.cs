@@ -91,7 +91,19 @@ public sealed partial class MoveButton : Component
         }
     }
 
-    private void Release()
+    /// <summary>
+    /// Hidden in the middle of a gesture (the answer was booked, the time ran out): the end of that touch will
+    /// not be seen, so the key lets go of it at once, without a character, and does not follow the finger's next touch.
+    /// </summary>
+    public override void OnDisable()
+    {
+        if (_fingerId != -1 && _rectTransform is not null)
+        {
+            LetGo();
+        }
+    }
+
+    private void LetGo()
     {
         _fingerId = -1;
         _rectTransform.AnchoredPosition = new Vector2(InitPos.X, InitPos.Y);
@@ -99,6 +111,11 @@ public sealed partial class MoveButton : Component
         FlickKouho?.SetActive(false);
         KeyBtnImg.Color = Color.White;
         KeyBtnImg.RaycastTarget = true;
+    }
+
+    private void Release()
+    {
+        LetGo();
         if (PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1)
         {
             CheckCenterKey();

@@ -149,6 +149,31 @@ public sealed class FlickKeyTests
     }
 
     [Fact]
+    public void A_key_held_when_the_answer_is_booked_lets_go_and_does_not_follow_the_finger_next_turn()
+    {
+        using var pad = new KanaPad();
+        var held = pad.Key(4);
+        var home = pad.At(4);
+        pad.Down(0, home);
+        pad.MoveTo(0, home, home + KanaPad.Slide(1));
+        pad.Field.Text = "りんご";
+        var enter = UiSystem.CenterOf(pad.SideKey("EnterKeyBtn").GetComponent<RectTransform>()!);
+        pad.Down(1, enter);
+        pad.Up(1, enter);
+        Assert.False(pad.Match.Input.OriginalKeyboardObj.ActiveSelf);
+        pad.Up(0, home + KanaPad.Slide(1));
+
+        pad.Harness.Until(() => pad.Match.Input.OriginalKeyboardObj.ActiveSelf, 40, "the next turn's keyboard");
+        pad.Harness.Frames(2);
+        Assert.Equal(-1, held._fingerId);
+        Assert.Equal(Color.White, held.KeyBtnImg.Color);
+        Assert.Equal(home, pad.At(4));
+        pad.Flick(1, dir: 3);
+
+        Assert.Equal("け", pad.Text);
+    }
+
+    [Fact]
     public void A_held_key_follows_its_finger_every_frame_without_allocating()
     {
         using var pad = new KanaPad();
