@@ -64,7 +64,8 @@ internal sealed class FaultInjector(GameEngine engine, SwitchableReachability ne
         if (network.Connected && Chance(dt, meanSeconds: 240))
         {
             network.Connected = false;
-            _networkBackAt = now + 3 + random.NextDouble() * 90;
+            // Under the 120 s after which a quiet game counts as stuck: the game rightly waits on its no-connection panel.
+            _networkBackAt = now + 3 + random.NextDouble() * 37;
             Count("network gone");
             Debug.Log("[soak] network gone");
         }

@@ -53,7 +53,8 @@ internal static class Program
     {
         var result = SoakRun.Run(
             int.Parse(options["--seed"], CultureInfo.InvariantCulture),
-            double.Parse(options["--hours"], CultureInfo.InvariantCulture));
+            double.Parse(options["--hours"], CultureInfo.InvariantCulture),
+            options.GetValueOrDefault("--folder"));
         Console.WriteLine("RESULT " + JsonSerializer.Serialize(result));
         return 0;
     }
@@ -110,12 +111,55 @@ internal static class Program
         return exceptions + stuck + broken == 0 ? 0 : 1;
     }
 
-    /// <summary>Each seed in its own process, since the game keeps its single instances in statics.</summary>
+    private const int MaxRestarts = 50;
+
+    /// <summary>
+    /// Each seed in its own process, since the game keeps its single instances in statics. A run that
+    /// got stuck is counted and the game started again on the same progress, as a player would, until
+    /// the seed's hours are played.
+    /// </summary>
     private static SoakResult RunChild(int seed, double hours)
+    {
+        var folder = Directory.CreateTempSubdirectory("kotobatide-soak-").FullName;
+        var total = Child(seed, hours, folder);
+        for (var restart = 1; total.Stuck.Count > 0 && total.GameSeconds < hours * 3600 - 1 && restart <= MaxRestarts; restart++)
+        {
+            var next = Child(seed + restart * 1000, hours - total.GameSeconds / 3600, folder);
+            total = Merge(total, next);
+        }
+
+        Directory.Delete(folder, recursive: true);
+        return total;
+    }
+
+    private static SoakResult Merge(SoakResult a, SoakResult b) => a with
+    {
+        GameSeconds = a.GameSeconds + b.GameSeconds,
+        WallSeconds = a.WallSeconds + b.WallSeconds,
+        Exceptions = a.Exceptions + b.Exceptions,
+        Stuck = [.. a.Stuck, .. b.Stuck],
+        Broken = Sum(a.Broken, b.Broken),
+        ErrorLines = a.ErrorLines + b.ErrorLines,
+        Errors = [.. a.Errors.Concat(b.Errors).Take(10)],
+        Faults = Sum(a.Faults, b.Faults),
+    };
+
+    private static Dictionary<string, int> Sum(IReadOnlyDictionary<string, int> a, IReadOnlyDictionary<string, int> b)
+    {
+        var sum = new Dictionary<string, int>(a, StringComparer.Ordinal);
+        foreach (var (key, count) in b)
+        {
+            sum[key] = sum.GetValueOrDefault(key) + count;
+        }
+
+        return sum;
+    }
+
+    private static SoakResult Child(int seed, double hours, string folder)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var arg in new[] { "soak-one", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--hours", hours.ToString("R", CultureInfo.InvariantCulture) })
+        foreach (var arg in new[] { "soak-one", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--hours", hours.ToString("R", CultureInfo.InvariantCulture), "--folder", folder })
         {
             info.ArgumentList.Add(arg);
         }
@@ -130,7 +174,7 @@ internal static class Program
     }
 
     private static string Line(SoakResult r) => string.Create(CultureInfo.InvariantCulture,
-        $"seed {r.Seed}: {r.GameSeconds / 3600:0.00} game h in {r.WallSeconds:0} s ({r.GameSeconds / Math.Max(r.WallSeconds, 1e-9):0}x); exceptions {r.Exceptions}, stuck {r.Stuck.Count}, broken {r.Broken.Values.Sum()}, error lines {r.ErrorLines}");
+        $"seed {r.Seed}: {r.GameSeconds / 3600:0.00} game h in {r.WallSeconds:0} s ({r.GameSeconds / Math.Max(r.WallSeconds, 1e-9):0}x); exceptions {r.Exceptions}, stuck {r.Stuck.Count} (each followed by a restart on the same progress), broken {r.Broken.Values.Sum()}, error lines {r.ErrorLines}");
 
     private static List<int> Seeds(string text)
     {

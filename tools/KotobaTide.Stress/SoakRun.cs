@@ -19,9 +19,11 @@ internal static class SoakRun
     private const int RecentLines = 25;
     private static readonly DateTime ClockStart = new(2026, 1, 1, 9, 0, 0, DateTimeKind.Local);
 
-    public static SoakResult Run(int seed, double gameHours)
+    /// <param name="folder">The data folder to play on (its progress carries over); null: a fresh one, removed at the end.</param>
+    public static SoakResult Run(int seed, double gameHours, string? folder = null)
     {
-        var folder = Directory.CreateTempSubdirectory("kotobatide-soak-").FullName;
+        var ownFolder = folder is null;
+        folder ??= Directory.CreateTempSubdirectory("kotobatide-soak-").FullName;
         var errors = new List<string>();
         var exceptions = 0;
         var errorLines = 0;
@@ -137,7 +139,11 @@ internal static class SoakRun
         }
 
         PlayerPrefs.Store = new MemoryPreferenceStore();
-        Directory.Delete(folder, recursive: true);
+        if (ownFolder)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
         return new SoakResult(seed, gameSeconds, wall.Elapsed.TotalSeconds, exceptions, stuck, checks.Broken, errorLines, errors, faults);
     }
 
