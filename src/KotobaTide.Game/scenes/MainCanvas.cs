@@ -223,8 +223,8 @@ internal static class MainCanvas
         Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
 
         // Win panel.
-        // The win panel sits low, leaving the winner in view above it.
-        var win = Node(safe, "WinPnl", new(0.5f, 0f), new(0, 16), new(680, 320), new(0.5f, 0f));
+        // The win panel sits low, leaving the winner in view above it, and clear of the banner below it.
+        var win = Node(safe, "WinPnl", new(0.5f, 0f), new(0, 64), new(680, 320), new(0.5f, 0f));
         panels["win"] = Group(win, false);
         Panel(win, Paper.WithAlpha(0.95f), SpriteShape.RoundedRect, 0.2f);
         var winTitle = Node(win, "WinLabel", new(0.5f, 1), new(0, -14), new(640, 110), new(0.5f, 1));

@@ -49,7 +49,7 @@ internal static class MainCanvasStates
             .Fade(P("topic"), false).Fade(P("answers"), false).Fade(P("answer"), false).Fade(P("rise"), false)
             .Fade(P("bonusFinish"), false, 0f, 0.15f).Fade(P("bonusTitle"), false, 0f, 0.15f)
             .Fade(P("win"), true, 0.4f).Pop(P("win").Transform, 0.4f)
-            .At(1.0f, events.MoveIslandProgress).At(1.2f, events.ShowMRECBottom);
+            .At(1.0f, events.MoveIslandProgress);
         c.State("showBonusTitle", 3.0f)
             .Fade(P("title"), false, 0f, 0.01f).Fade(P("bonusTitle"), true).Pop(P("bonusTitle").Transform).Fade(P("bonusTitle"), false, 2.4f, 0.5f);
         c.State("showBonusFinish", 2.5f)

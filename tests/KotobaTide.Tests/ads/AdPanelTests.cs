@@ -137,5 +137,45 @@ public sealed class AdPanelTests
         Assert.True(m.Input.inputField.IsFocused);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_buttons_of_the_match_screens_stay_clear_of_the_banner_and_the_result_panel_clear_of_the_bottom_rectangle(int width, int height)
+    {
+        using var m = AdMatch.Start(new SwitchableReachability(), tournament: 4);
+        m.UntilAdsLoaded();
+        m.Harness.Engine.Screen.Resize(width, height);
+        AdManager.instance!.ShowRectangleBottom();
+        m.Harness.Frames(1);
+        var ads = AdManager.instance;
+        var persistent = m.Harness.Engine.Scenes.Persistent;
+        PixelRectOf View(string unit) => new(persistent.Find("HouseAdViews/" + unit)!.GetComponent<RectTransform>()!.ScreenRect);
+        var banner = View("Banner_" + ads.bannerManager.bannerAdUnitId);
+        var bottom = View("MRec_" + ads.rectanBottomManager.mrecAdUnitId);
+        var scene = m.Harness.Engine.Scenes.ActiveScene;
+
+        string[] panels = ["TitlePnl", "AnswerBar", "ResultPnl", "WinPnl", "MovieToCharaPnl", "GetCharaCanvas", "BonusClearPnl"];
+        foreach (var panel in panels)
+        {
+            foreach (var button in scene.AllObjects().First(o => o.Name == panel).GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                var rect = new PixelRectOf(button.GetComponent<RectTransform>()!.ScreenRect);
+                Assert.False(rect.Overlaps(banner), $"{panel}/{button.Name} {rect} lies under the banner {banner}");
+                if (panel == "ResultPnl")
+                {
+                    Assert.False(rect.Overlaps(bottom), $"{panel}/{button.Name} {rect} lies under the bottom rectangle {bottom}");
+                }
+            }
+        }
+    }
+
+    private readonly record struct PixelRectOf(KotobaTide.Engine.Platform.PixelRect R)
+    {
+        public bool Overlaps(PixelRectOf o) => R.X < o.R.XMax && o.R.X < R.XMax && R.Y < o.R.YMax && o.R.Y < R.YMax;
+
+        public override string ToString() => R.ToString();
+    }
+
     private static KotobaTide.Game.Arena.GameManager? GameManager() => KotobaTide.Game.Arena.GameManager.instance;
 }
