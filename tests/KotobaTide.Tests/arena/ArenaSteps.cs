@@ -14,6 +14,46 @@ internal static class ArenaSteps
         m.Harness.Engine.Scenes.ActiveScene.AllObjects().First(o => o.Name == panel).Transform.Find(name)?.GameObject.GetComponent<Button>()
         ?? throw new InvalidOperationException("no button " + panel + "/" + name);
 
+    /// <summary>
+    /// Plays the tournament to its end through the real answer field, always with the longest word of the
+    /// topic not used yet (at most 12 characters) and the OK button of every round result; returns the turns.
+    /// </summary>
+    public static int PlayTournamentWithLongWords(this MatchHarness m, int maxTurns = 40)
+    {
+        var turns = 0;
+        while (true)
+        {
+            m.Harness.Until(() => m.Input.inputField.IsFocused || m.Game.isWin || m.Game.isDeath[2] || m.Input.canvasAnm.LastPlayed == "showResult", 30, "the next turn or a result");
+            if (m.Game.isWin || m.Game.isDeath[2])
+            {
+                return turns;
+            }
+
+            if (m.Input.canvasAnm.LastPlayed == "showResult")
+            {
+                m.Harness.Seconds(0.6);
+                m.Harness.Click(m.ButtonNamed("OkBtn"));
+                m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the result panel to close");
+                continue;
+            }
+
+            if (turns++ >= maxTurns)
+            {
+                throw new InvalidOperationException($"the tournament should end well within {maxTurns} turns");
+            }
+
+            var word = m.Input.getAnswerANSWER_()!.Where(w => !m.Input.alreadyAnswer.Contains(w) && w.Length <= 12).OrderByDescending(w => w.Length).First();
+            m.Answer(Romaji.From(word));
+            if (m.Input.alreadyAnswer[^1] != word)
+            {
+                throw new InvalidOperationException($"the answer field should have taken {word}");
+            }
+
+            m.Harness.Until(() => !m.Input.isAnsweringTime, 20, "the stacks to land");
+            m.Harness.Seconds(0.5);
+        }
+    }
+
     /// <summary>Waits for the next load of "Main" to be up, with fresh controllers.</summary>
     public static void UntilNextMatchScene(this MatchHarness m, double timeout = 10)
     {

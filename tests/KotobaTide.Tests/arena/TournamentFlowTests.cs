@@ -40,31 +40,7 @@ public sealed class TournamentFlowTests
     {
         using var m = new MatchHarness(seed: 3);
         m.StartMatch();
-        var turns = 0;
-        while (true)
-        {
-            m.Harness.Until(() => m.Input.inputField.IsFocused || m.Game.isWin || m.Game.isDeath[2] || m.Input.canvasAnm.LastPlayed == "showResult", 30, "the next turn or a result");
-            if (m.Game.isWin || m.Game.isDeath[2])
-            {
-                break;
-            }
-
-            if (m.Input.canvasAnm.LastPlayed == "showResult")
-            {
-                m.Harness.Seconds(0.6);
-                m.Harness.Click(m.ButtonNamed("OkBtn"));
-                m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the result panel to close");
-                continue;
-            }
-
-            Assert.True(turns++ < 40, "the tournament should end well within 40 turns");
-            var topic = m.Input.getAnswerANSWER_()!;
-            var word = topic.Where(w => !m.Input.alreadyAnswer.Contains(w) && w.Length <= 12).OrderByDescending(w => w.Length).First();
-            m.Answer(Romaji.From(word));
-            Assert.Equal(word, m.Input.alreadyAnswer[^1]);
-            m.Harness.Until(() => !m.Input.isAnsweringTime, 20, "the stacks to land");
-            m.Harness.Seconds(0.5);
-        }
+        var turns = m.PlayTournamentWithLongWords();
 
         Assert.True(m.Game.isWin, "the longest words should win the tournament");
         Assert.Equal(2, PlayerPrefs.GetInt("TournamentNum", 1));

@@ -73,12 +73,7 @@ public sealed class MatchSoundTests
 
     private static string PlayTournament(RecordingOutput? output)
     {
-        var options = output is null ? new GameOptions() : new GameOptions { Sound = true };
-        using var m = new MatchHarness(seed: 3, options: output is null ? options : new GameOptions
-        {
-            Sound = true,
-            Settings = options.Settings,
-        });
+        using var m = new MatchHarness(seed: 3, options: new GameOptions { Sound = output is not null });
         if (output is not null)
         {
             Attach(m, output);
@@ -89,28 +84,7 @@ public sealed class MatchSoundTests
         }
 
         m.StartMatch();
-        for (var turns = 0; turns < 40; turns++)
-        {
-            m.Harness.Until(() => m.Input.inputField.IsFocused || m.Game.isWin || m.Game.isDeath[2] || m.Input.canvasAnm.LastPlayed == "showResult", 30, "the next turn or a result");
-            if (m.Game.isWin || m.Game.isDeath[2])
-            {
-                break;
-            }
-
-            if (m.Input.canvasAnm.LastPlayed == "showResult")
-            {
-                m.Harness.Seconds(0.6);
-                m.Harness.Click(m.ButtonNamed("OkBtn"));
-                m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the result panel to close");
-                continue;
-            }
-
-            var word = m.Input.getAnswerANSWER_()!.Where(w => !m.Input.alreadyAnswer.Contains(w) && w.Length <= 12).OrderByDescending(w => w.Length).First();
-            m.Answer(Romaji.From(word));
-            m.Harness.Until(() => !m.Input.isAnsweringTime, 20, "the stacks to land");
-            m.Harness.Seconds(0.5);
-        }
-
+        m.PlayTournamentWithLongWords();
         m.Harness.Seconds(3);
         return string.Join("|", m.Input.alreadyAnswer) + $"|round {m.Game.roundNum}|coins {PlayerPrefs.GetInt("CoinNum", 0)}|tournament {PlayerPrefs.GetInt("TournamentNum", 1)}|{string.Join(",", m.Input.canvasAnm.PlayedStates)}";
     }
