@@ -92,8 +92,11 @@ public sealed partial class HouseAdNetwork
         }
 
         unit.State = UnitState.Loading;
-        After(LoadDelaySeconds, () => AnswerLoad(unit));
+        AnswerLoadLater(unit);
     }
+
+    // On its own so the closure is made only for a load that starts: the game asks for a load every frame.
+    private void AnswerLoadLater(FullScreenUnit unit) => After(LoadDelaySeconds, () => AnswerLoad(unit));
 
     private void AnswerLoad(FullScreenUnit unit)
     {
@@ -261,9 +264,12 @@ public sealed partial class HouseAdNetwork
         if (_closed is { } unit)
         {
             _closed = null;
-            After(0, () => (unit.IsVideo ? RewardedAdHidden : InterstitialHidden)?.Invoke(unit.AdUnitId));
+            ReportHidden(unit);
         }
     }
+
+    // On its own so the closure is made only when an ad closed, not in every frame this runs.
+    private void ReportHidden(FullScreenUnit unit) => After(0, () => (unit.IsVideo ? RewardedAdHidden : InterstitialHidden)?.Invoke(unit.AdUnitId));
 
     private static string[] Countdown(string format, float seconds)
     {

@@ -48,15 +48,20 @@ public static partial class AnswerChecker
 
     public static bool WordsListContains(string answer, IReadOnlyList<string> wordsList)
     {
-        var lowered = answer.ToLower(CultureInfo.CurrentCulture);
-        foreach (var entry in wordsList)
+        if (answer.Length == 0)
         {
-            if (!HasSameInitialLetter(answer, entry))
-            {
-                continue;
-            }
+            return false;
+        }
 
-            if (string.Equals(entry.ToLower(CultureInfo.CurrentCulture), lowered, StringComparison.Ordinal))
+        // Lowering keeps a text's length, so only entries as long as the answer can match; most are
+        // lowercase already and match without being lowered themselves.
+        var culture = CultureInfo.CurrentCulture;
+        var lowered = answer.ToLower(culture);
+        for (var i = 0; i < wordsList.Count; i++)
+        {
+            var entry = wordsList[i];
+            if (entry.Length == lowered.Length
+                && (string.Equals(entry, lowered, StringComparison.Ordinal) || string.Equals(entry.ToLower(culture), lowered, StringComparison.Ordinal)))
             {
                 return true;
             }
