@@ -49,6 +49,18 @@ public sealed class CompositionKeyTests
     }
 
     [Fact]
+    public void A_full_answer_field_takes_no_more_characters_from_the_keys()
+    {
+        using var pad = new KanaPad();
+        var full = new string('あ', pad.Field.CharacterLimit);
+        pad.Field.Text = full;
+
+        pad.Flick(1, dir: 2);
+
+        Assert.Equal(full, pad.Text);
+    }
+
+    [Fact]
     public void Back_deletes_the_last_character_and_does_nothing_on_an_empty_text()
     {
         using var pad = new KanaPad();
