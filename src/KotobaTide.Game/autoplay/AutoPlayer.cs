@@ -114,7 +114,7 @@ public sealed partial class AutoPlayer : Component
             return;
         }
 
-        Debug.Log("[auto] press " + choice.Name);
+        Debug.Log("[auto] press " + choice.Name + (choice.Name == "OkBtn" ? " (" + choice.Transform.Parent?.Name + ")" : ""));
         _pressedWatch |= choice.Name == "WatchBtn";
         _seen = null;
         Press(choice.GetComponent<RectTransform>()!);
