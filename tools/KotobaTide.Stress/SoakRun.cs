@@ -121,6 +121,11 @@ internal static class SoakRun
                     if (GameSetup.AutoPlayer?.StuckReason is { } reason)
                     {
                         stuck.Add(string.Create(CultureInfo.InvariantCulture, $"at {engine.Time.Time:0} s: {reason}; on screen: {Screen(engine)}"));
+                        lock (recent)
+                        {
+                            errors.Add("the log before it: " + string.Join(" | ", recent));
+                        }
+
                         break;
                     }
                 }
