@@ -162,7 +162,7 @@ public static class MainScene
         game.initCameraTfm = Marker(arena, "InitCamera", new Vector3(0, 7.5f, -13.5f), new Vector3(0, 3.2f, 4f));
         game.bonusCameraTfm = Marker(arena, "BonusCamera", new Vector3(-0.8f, 15.5f, -10.5f), new Vector3(-4.8f, 13.2f, 0.5f));
         // Shown characters stand in front of the camera, above the panels at the bottom of the screen.
-        game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos", new Vector3(0, -0.35f, 5.0f));
+        game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos", new Vector3(0, -0.12f, 5.0f));
         game.GetCharaPos = CameraChild(camera, "GetCharaPos", new Vector3(0, -0.7f, 5.5f));
         // A shown character stands on a little stage instead of floating in front of the sky.
         CharacterStage.Build(game.MovieToCharaPos.GameObject);

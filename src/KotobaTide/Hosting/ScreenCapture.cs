@@ -27,6 +27,7 @@ internal sealed class ScreenCapture : IDisposable
     private static readonly Dictionary<string, double[]> MomentShots = new()
     {
         ["PiratesAtk"] = [1.45, 2.4, 3.2],
+        ["swim"] = [0.6, 1.1, 1.6],
         ["OpenBox"] = [0.9],
         ["ShowChangeChara"] = [1.2],
         ["ShowGetCharaPnl"] = [1.2],
