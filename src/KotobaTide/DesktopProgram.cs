@@ -66,10 +66,13 @@ internal static class DesktopProgram
             return DesktopCommandLine.UsageError;
         }
 
+        // The system's Japanese font is looked for (a file read and a glyph check) while the settings
+        // are read and the saved progress opens; a font the settings name is looked at instead.
+        var systemFont = options.Headless ? null : Task.Run(() => JapaneseFontFinder.Find(null, GlyphProbe.DrawsJapanese));
         var settings = SettingsFile.Load(options.DataDir);
-
-        // The font is looked for (a file read and a glyph check) while the saved progress opens.
-        var fontSearch = options.Headless ? null : Task.Run(() => JapaneseFontFinder.Find(settings.Font, GlyphProbe.DrawsJapanese));
+        var fontSearch = systemFont is not null && settings.Font is { Length: > 0 } configured
+            ? Task.Run(() => JapaneseFontFinder.Find(configured, GlyphProbe.DrawsJapanese))
+            : systemFont;
 
         if (options.Seed is { } seed)
         {

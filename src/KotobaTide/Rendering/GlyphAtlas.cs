@@ -33,6 +33,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly HashSet<int> _pending = [];
     private readonly List<int> _batch = [];
     private readonly List<Page> _pages = [];
+    private readonly List<RasterGlyph> _onFirstPage = [];
     private readonly ConcurrentQueue<RasterGlyph[]> _warmed = new();
     private Task? _warmUp;
     private bool _shownOnce;
@@ -297,19 +298,28 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 continue;
             }
 
-            var place = new Rectangle(0, 0, 0, 0);
-            var page = 0;
-            if (g.Width > 0)
-            {
-                (page, place) = Place(g.Width, g.Height);
-                _pages[page].Upload(place, g.Pixels);
-            }
-
-            _glyphs[g.Codepoint] = new Glyph(page, place, g.Offset, g.Advance, g.Width > 0);
+            Put(g);
             added = true;
         }
 
         return added;
+    }
+
+    private void Put(RasterGlyph g)
+    {
+        var place = new Rectangle(0, 0, 0, 0);
+        var page = 0;
+        if (g.Width > 0)
+        {
+            (page, place) = Place(g.Width, g.Height);
+            _pages[page].Upload(place, g.Pixels);
+            if (_pages[page].Size < PageSize)
+            {
+                _onFirstPage.Add(g);
+            }
+        }
+
+        _glyphs[g.Codepoint] = new Glyph(page, place, g.Offset, g.Advance, g.Width > 0);
     }
 
     private (int Page, Rectangle Place) Place(int width, int height)
@@ -320,6 +330,23 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             {
                 return (i, new Rectangle(x + Padding, y + Padding, width, height));
             }
+        }
+
+        if (_pages.Count == 1 && _pages[0].Size < PageSize)
+        {
+            // The small first page is full: a large one takes its place with its few glyphs moved
+            // over, so that text draws from one texture instead of switching between two.
+            var small = _pages[0];
+            _pages[0] = new Page(PageSize);
+            small.Dispose();
+            var moved = _onFirstPage.ToArray();
+            _onFirstPage.Clear();
+            foreach (var g in moved)
+            {
+                Put(g);
+            }
+
+            return Place(width, height);
         }
 
         var page = new Page(_pages.Count == 0 ? FirstPageSize : PageSize);
@@ -368,6 +395,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         public Texture2D Texture => _texture;
+
+        public int Size => _size;
 
         public bool TryPlace(int width, int height, out int x, out int y)
         {
