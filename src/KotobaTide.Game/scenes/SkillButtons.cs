@@ -72,7 +72,7 @@ internal static class SkillButtons
     public static (Animator Anm, Text Name) Banner(Scene scene)
     {
         var root = Canvas(scene, "PiratesCanvas", sortOrder: 2);
-        // Compact, so that it hides as little of the lanes as it can while the ship fires.
+        // Compact and brief (gone before the first ball lands), so it hides the lanes as little as it can.
         var banner = Node(root, "PiratesUI", new(0.5f, 1f), new(0, -104), new(640, 108), new(0.5f, 1f));
         var group = Group(banner, false);
         Panel(banner, Color.FromHex("#2A1D2E").WithAlpha(0.85f), SpriteShape.RoundedRect, 0.35f);
@@ -88,10 +88,10 @@ internal static class SkillButtons
         var c = new AnimatorController();
         var rect = banner.GetComponent<RectTransform>()!;
         var rest = rect.AnchoredPosition;
-        c.State("showPiratesUI", 3.0f)
+        c.State("showPiratesUI", 1.7f)
             .Fade(group, true, 0f, 0.2f)
             .Slide(rect, rest + new Vector2(0, 180), rest)
-            .Fade(group, false, 2.5f, 0.4f);
+            .Fade(group, false, 1.3f, 0.4f);
         var anm = banner.AddComponent(new Animator { Controller = c });
         return (anm, name);
     }
