@@ -115,7 +115,8 @@ internal sealed class CameraFraming : Component
 
         var sea = game.waterTfm.Position.Y;
         var highest = float.MinValue;
-        var seaMatters = !GameManager.isBonusMode || game.isBonusGameEnd;
+        // The winner alone matters once the match is won; in the bonus stage the sea only once it rises.
+        var seaMatters = !game.isWin && (!GameManager.isBonusMode || game.isBonusGameEnd);
         for (var slot = 0; slot < 5; slot++)
         {
             var holder = game.playerWrap[slot];
@@ -200,6 +201,13 @@ internal sealed class CameraFraming : Component
             depth /= _pointCount;
             dx += ((minX + maxX) / 2f - (x0 + x1) / 2f) * depth * tanH;
             dy += ((minY + maxY) / 2f - (y0 + y1) / 2f) * depth * tanV;
+
+            // Never under the sea: a lens below its surface would see the sea from beneath.
+            if (up.Y > 0.1f)
+            {
+                dy = MathF.Max(dy, (Game.waterTfm.Position.Y + LensAboveSea - origin.Y) / up.Y);
+            }
+
             d = MathF.Max(0f, PullBack(dx, dy, origin, right, up, forward, x0, x1, y0, y1, tanH, tanV));
         }
 
@@ -226,4 +234,7 @@ internal sealed class CameraFraming : Component
     }
 
     private const float CameraViewNear = 1.0f;
+
+    /// <summary>The lowest the lens goes above the sea surface.</summary>
+    private const float LensAboveSea = 1.5f;
 }

@@ -94,6 +94,7 @@ public sealed class CameraFramingTests
         {
             Assert.True(m.Game.isWin);
             Assert.Equal(4, rounds.Count);
+            AssertWinnerAboveTheWinPanel(m, width, height);
         }
         else
         {
@@ -146,6 +147,21 @@ public sealed class CameraFramingTests
                 Assert.InRange(p.X, 0, width);
                 Assert.True(p.Y >= bottom && p.Y <= top, where);
             }
+        }
+    }
+
+    private static void AssertWinnerAboveTheWinPanel(MatchHarness m, int width, int height)
+    {
+        m.Harness.Seconds(5);
+        var camera = DrawnCamera(m);
+        Assert.True(camera.Transform.Position.Y > m.Game.waterTfm.Position.Y, "the camera stays above the sea");
+        var panelTop = Rect(m, "WinPnl").YMax;
+        var headerBottom = Rect(m, "HeaderSafeArea").Y;
+        var holder = m.Game.playerWrap[2].Transform;
+        foreach (var point in new[] { holder.Position, holder.Position + new Vector3(0, 1.8f, 0) })
+        {
+            var p = camera.WorldToScreenPoint(point, width, height);
+            Assert.True(p.Z > 0 && p.X >= 0 && p.X <= width && p.Y >= panelTop && p.Y <= headerBottom, $"the winner at {p} is not between the win panel ({panelTop:0}) and the header ({headerBottom:0})");
         }
     }
 
