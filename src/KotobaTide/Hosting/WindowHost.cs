@@ -93,17 +93,18 @@ internal static class WindowHost
         var first = true;
         var fullScreen = false;
         var stalled = true;
-        var away = false;
+        var background = new WindowBackground();
         var measurement = run.MeasureFrames is { } frames ? FrameMeasurement.For(engine, frames) : null;
         var counting = false;
         while (!Raylib.WindowShouldClose())
         {
             // Only changes of the window are passed on: a full-window ad also tells the game it is covered.
-            var awayNow = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-            if (awayNow != away)
+            if (background.Update(engine, WindowBackground.IsBackground(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused())))
             {
-                away = awayNow;
-                engine.SetPaused(away);
+                // Nothing is shown; the window still reads its events so that it can come back.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                continue;
             }
 
             var width = Raylib.GetScreenWidth();
