@@ -56,7 +56,7 @@ public sealed partial class GameManager
         canvasAnm.Play("showWin");
         playerNameText[2].Transform.Parent?.GameObject.SetActive(false);
 
-        tournamentNum++;
+        tournamentNum = PlayerPrefs.SaturatingAdd(tournamentNum, 1);
         PlayerPrefs.SetInt("TournamentNum", tournamentNum);
         NowIslandProgress++;
         if (NowIslandProgress == ISLAND_PROGRESS_FILLNUM.Length - 1)
@@ -162,13 +162,12 @@ public sealed partial class GameManager
             }
 
             yield return Wait.Seconds(0.04f);
-            shown += plusNum / 10;
+            shown = PlayerPrefs.SaturatingAdd(shown, plusNum / 10);
             SoundManager.Play(Sfx.CoinCount, 1f + i * 0.04f);
             coinText.Value = shown.ToString(CultureInfo.InvariantCulture);
         }
 
-        var total = PlayerPrefs.GetInt("CoinNum", 0) + plusNum;
-        PlayerPrefs.SetInt("CoinNum", total);
+        var total = PlayerPrefs.AddInt("CoinNum", plusNum);
         coinText.Value = total.ToString(CultureInfo.InvariantCulture);
     }
 

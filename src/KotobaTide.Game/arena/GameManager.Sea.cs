@@ -16,7 +16,7 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> StartRiseWaterCol()
     {
-        PlayerPrefs.SetInt("AnsweredCount", PlayerPrefs.GetInt("AnsweredCount", 0) + 1);
+        PlayerPrefs.AddInt("AnsweredCount", 1);
         PrefsUtility.SaveList("Q_history", InputManager.instance!.Q_history);
         canvasAnm.Play("showRiseWater");
         yield return Wait.Seconds(1f);

@@ -119,7 +119,7 @@ public sealed partial class GameManager
     /// <summary>Debug control: books a tournament win without playing and reloads the match.</summary>
     public void DebugNextStage()
     {
-        tournamentNum++;
+        tournamentNum = PlayerPrefs.SaturatingAdd(tournamentNum, 1);
         PlayerPrefs.SetInt("TournamentNum", tournamentNum);
         NowIslandProgress++;
         if (NowIslandProgress >= ISLAND_PROGRESS_FILLNUM.Length - 1)

@@ -18,6 +18,17 @@ public static class PlayerPrefs
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
+    /// <summary>Adds to a stored counter, stopping at the ends of the integer range instead of wrapping; returns the new value.</summary>
+    public static int AddInt(string key, int amount, int defaultValue = 0)
+    {
+        var value = SaturatingAdd(GetInt(key, defaultValue), amount);
+        SetInt(key, value);
+        return value;
+    }
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at <see cref="int.MaxValue"/> or <see cref="int.MinValue"/>.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static string GetString(string key, string defaultValue) => Store.GetString(key, defaultValue);
 
     public static string GetString(string key) => Store.GetString(key);

@@ -115,7 +115,7 @@ public sealed class PrizeManager : Component
         }
 
         yield return Wait.Seconds(0.5f);
-        PlayerPrefs.SetInt("CoinNum", PlayerPrefs.GetInt("CoinNum", 0) + amount);
+        PlayerPrefs.AddInt("CoinNum", amount);
         SetCoin();
         SoundManager.Play(Sfx.Coin);
     }
