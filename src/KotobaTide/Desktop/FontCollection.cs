@@ -81,6 +81,9 @@ internal static class FontCollection
         return output;
     }
 
+    /// <summary>The largest font file read: collections of every CJK face stay well below it.</summary>
+    public const int MaxFileBytes = 128 << 20;
+
     /// <summary>
     /// Reads from a font file only what one face needs: for a collection the header, the table
     /// directories and (to pick the Japanese face when no index is given) the name tables of its
@@ -91,9 +94,9 @@ internal static class FontCollection
     {
         using var handle = File.OpenHandle(path);
         var length = RandomAccess.GetLength(handle);
-        if (length > int.MaxValue)
+        if (length > MaxFileBytes)
         {
-            throw new InvalidDataException($"A font file of {length / (1024 * 1024)} MB is too large.");
+            throw new InvalidDataException($"A font file of {length / (1024 * 1024)} MB is too large (the limit is {MaxFileBytes >> 20} MB).");
         }
 
         // Parts that are not read stay zero; nothing below reads them.
@@ -249,6 +252,10 @@ internal static class FontCollection
 
         return (int)offset;
     }
+
+    /// <summary>The tables of a standalone face: tag, offset and length, each checked to lie inside the file.</summary>
+    public static List<(uint Tag, int Offset, int Length)> TableRanges(ReadOnlySpan<byte> face) =>
+        [.. ReadTables(face, 0).Select(r => (r.Tag, r.Offset, r.Length))];
 
     private static List<TableRecord> ReadTables(ReadOnlySpan<byte> file, int faceOffset)
     {

@@ -22,11 +22,16 @@ internal static class JapaneseFontFinder
     /// The first candidate whose Japanese face passes <paramref name="drawsJapanese"/> (a check that
     /// the window library really gets glyphs from it), or null.
     /// </summary>
-    public static FontFace? Find(string? configuredFont, Func<FontFace, bool> drawsJapanese)
+    public static FontFace? Find(string? configuredFont, Func<FontFace, bool> drawsJapanese) =>
+        Find(configuredFont, drawsJapanese, SystemCandidates());
+
+    /// <summary>As <see cref="Find(string?, Func{FontFace, bool})"/>, with the candidates to try after the configured font.</summary>
+    public static FontFace? Find(string? configuredFont, Func<FontFace, bool> drawsJapanese, IEnumerable<FontCandidate> others)
     {
-        foreach (var candidate in Candidates(configuredFont))
+        foreach (var candidate in Candidates(configuredFont, others))
         {
-            if (TryLoad(candidate, out var face, out var problem) && drawsJapanese(face))
+            // The probe hands the face to the native rasteriser, which must only see checked tables.
+            if (TryLoad(candidate, out var face, out var problem) && (problem = FontTables.Problem(face.Data)) is null && drawsJapanese(face))
             {
                 Debug.Log($"Font: {face.Description}");
                 return face;
@@ -35,7 +40,7 @@ internal static class JapaneseFontFinder
             var why = problem ?? "it draws no Japanese glyphs";
             if (candidate.Origin == "settings")
             {
-                Debug.LogError($"The font named in the settings, {candidate.Path}, cannot be used: {why}.");
+                Debug.LogError($"The font named in the settings, {candidate.Path}, cannot be used: {why}. The system's Japanese fonts are tried instead.");
             }
             else if (problem is not "the file does not exist")
             {
@@ -46,10 +51,13 @@ internal static class JapaneseFontFinder
         return null;
     }
 
-    public static IEnumerable<FontCandidate> Candidates(string? configuredFont)
+    public static IEnumerable<FontCandidate> Candidates(string? configuredFont) => Candidates(configuredFont, SystemCandidates());
+
+    private static IEnumerable<FontCandidate> Candidates(string? configuredFont, IEnumerable<FontCandidate> others)
     {
         var seen = new HashSet<(string, int?)>();
-        foreach (var c in AllCandidates(configuredFont))
+        IEnumerable<FontCandidate> configured = configuredFont is { Length: > 0 } ? [FontCandidate.Parse(configuredFont, "settings")] : [];
+        foreach (var c in configured.Concat(others))
         {
             if (seen.Add((c.Path, c.FaceIndex)))
             {
@@ -82,13 +90,8 @@ internal static class JapaneseFontFinder
         }
     }
 
-    private static IEnumerable<FontCandidate> AllCandidates(string? configuredFont)
+    private static IEnumerable<FontCandidate> SystemCandidates()
     {
-        if (configuredFont is { Length: > 0 })
-        {
-            yield return FontCandidate.Parse(configuredFont, "settings");
-        }
-
         // A usual Japanese font where the system keeps it answers without starting fontconfig's tools.
         foreach (var path in KnownPaths())
         {

@@ -109,11 +109,73 @@ internal static class FontFileBuilder
     public static (string, byte[])[] Metrics(ushort unitsPerEm, short ascender, short descender)
     {
         var head = new byte[54];
+        BinaryPrimitives.WriteUInt32BigEndian(head.AsSpan(12), 0x5F0F3CF5);
         BinaryPrimitives.WriteUInt16BigEndian(head.AsSpan(18), unitsPerEm);
         var hhea = new byte[36];
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), ascender);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), descender);
+        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), 1);
         return [("head", head), ("hhea", hhea)];
+    }
+
+    /// <summary>
+    /// The tables a rasteriser needs besides 'head' and 'hhea', for a face of <paramref name="version"/>:
+    /// two glyphs (an empty one and a square) and a character map sending あ to the square.
+    /// </summary>
+    public static (string, byte[])[] Outlines(uint version)
+    {
+        var maxp = new byte[6];
+        BinaryPrimitives.WriteUInt16BigEndian(maxp.AsSpan(4), 2);
+        var hmtx = new byte[8];
+        var cmap = CharacterMap(0x3042, 1);
+        if (version == Cff)
+        {
+            return [("maxp", maxp), ("hmtx", hmtx), ("cmap", cmap), ("CFF ", CompactFont())];
+        }
+
+        // Glyph 1: one contour of four on-curve points with one-byte coordinates.
+        byte[] square = [0, 1, 0, 0, 0, 0, 0, 10, 0, 10, 0, 3, 0, 0, 0x37, 0x37, 0x37, 0x37, 0, 10, 0, 10, 0, 0, 10, 0];
+        var loca = new byte[6];
+        BinaryPrimitives.WriteUInt16BigEndian(loca.AsSpan(4), (ushort)(square.Length / 2));
+        return [("maxp", maxp), ("hmtx", hmtx), ("cmap", cmap), ("loca", loca), ("glyf", square)];
+    }
+
+    /// <summary>A character map with one format 4 subtable: <paramref name="codepoint"/> to <paramref name="glyph"/>, and the closing segment.</summary>
+    public static byte[] CharacterMap(ushort codepoint, ushort glyph)
+    {
+        var sub = new byte[16 + 8 * 2];
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(0), 4);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(2), (ushort)sub.Length);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(6), 4);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(8), 4);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(10), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(12), 0);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(14), codepoint);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(16), 0xFFFF);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(20), codepoint);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(22), 0xFFFF);
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(24), (ushort)(glyph - codepoint));
+        BinaryPrimitives.WriteUInt16BigEndian(sub.AsSpan(26), 1);
+        var cmap = new byte[12 + sub.Length];
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(2), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(4), 3);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(6), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(cmap.AsSpan(8), 12);
+        sub.CopyTo(cmap, 12);
+        return cmap;
+    }
+
+    /// <summary>A 'CFF ' table of two empty charstrings: header, name, top dictionary, strings, subroutines, charstrings.</summary>
+    private static byte[] CompactFont()
+    {
+        byte[] head = [1, 0, 4, 1, 0, 1, 1, 1, 2, (byte)'A'];
+        // Top dictionary: charstrings at the offset in the five-byte integer, operator 17.
+        var top = new byte[] { 0, 1, 1, 1, 7, 29, 0, 0, 0, 0, 17 };
+        byte[] empty = [0, 0, 0, 0];
+        byte[] charStrings = [0, 2, 1, 1, 2, 3, 14, 14];
+        var offset = head.Length + top.Length + empty.Length;
+        BinaryPrimitives.WriteInt32BigEndian(top.AsSpan(6), offset);
+        return [.. head, .. top, .. empty, .. charStrings];
     }
 
     public static byte[] Bytes(int length, byte seed) => [.. Enumerable.Range(0, length).Select(i => (byte)(seed + i))];

@@ -16,8 +16,8 @@ public sealed class JapaneseFontFinderTests : IDisposable
     {
         var path = Path.Combine(_folder, "Example.ttc");
         File.WriteAllBytes(path, Collection(
-            new Face(TrueType, [("name", NameTable(("Example Sans KR", 0x0409))), .. Metrics(1000, 880, -120)]),
-            new Face(Cff, [("name", NameTable(("Example Sans JP", 0x0409))), .. Metrics(1000, 1160, -288)])));
+            new Face(TrueType, [("name", NameTable(("Example Sans KR", 0x0409))), .. Metrics(1000, 880, -120), .. Outlines(TrueType)]),
+            new Face(Cff, [("name", NameTable(("Example Sans JP", 0x0409))), .. Metrics(1000, 1160, -288), .. Outlines(Cff)])));
         return path;
     }
 
