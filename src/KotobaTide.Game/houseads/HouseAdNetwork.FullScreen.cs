@@ -228,6 +228,8 @@ public sealed partial class HouseAdNetwork
         }
 
         screen.Progress!.FillAmount = (float)Math.Min(1, elapsed / RewardedVideoSeconds);
+        var bob = 1f + 0.08f * MathF.Sin((float)elapsed * 5f);
+        screen.Card.Icon.Transform.LocalScale = new System.Numerics.Vector3(bob, bob, 1f);
         var second = (int)Math.Ceiling(RewardedVideoSeconds - elapsed - 1e-6);
         if (second > 0)
         {

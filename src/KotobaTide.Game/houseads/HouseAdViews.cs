@@ -14,6 +14,7 @@ internal sealed class AdCard
     public required Image Icon { get; init; }
     public required Text Title { get; init; }
     public required Text Tagline { get; init; }
+    public bool OneLine { get; init; }
 
     public void Fill(HouseAdCreative creative)
     {
@@ -22,7 +23,7 @@ internal sealed class AdCard
         Icon.Sprite = IconSprites[Array.IndexOf(HouseAdCreatives.All, creative)];
         Title.Value = creative.Title;
         Title.Color = creative.Accent;
-        Tagline.Value = creative.Tagline;
+        Tagline.Value = OneLine ? creative.OneLineTagline : creative.Tagline;
     }
 
     private static readonly Sprite[] IconSprites = [.. HouseAdCreatives.All.Select((c, k) => new Sprite("HouseAdIcon" + k, c.Icon, 0.3f) { Glyph = c.Glyph })];
@@ -59,15 +60,15 @@ internal static class HouseAdViews
     {
         var root = Place(canvas, "Banner_" + adUnitId, position, BannerSize);
         var background = Panel(root, Color.White, SpriteShape.RoundedRect, 0.15f);
-        var icon = Node(root, "Icon", new(0, 0.5f), new(14, 0), new(64, 64), new(0, 0.5f));
+        var icon = Node(root, "Icon", new(0, 0.5f), new(8, 0), new(46, 46), new(0, 0.5f));
         var iconImage = Panel(icon, Color.White, SpriteShape.Star);
-        var titleObj = Node(root, "Title", new(0, 1), new(90, -6), new(520, 40), new(0, 1));
-        var title = Label(titleObj, "Text", "", 28, Color.White, TextAnchor.MiddleLeft, outline: true);
-        var taglineObj = Node(root, "Tagline", new(0, 0), new(90, 6), new(530, 32), new(0, 0));
-        var tagline = Label(taglineObj, "Text", "", 20, Color.White, TextAnchor.MiddleLeft);
+        var titleObj = Node(root, "Title", new(0, 1), new(64, -3), new(330, 28), new(0, 1));
+        var title = Label(titleObj, "Text", "", 22, Color.White, TextAnchor.MiddleLeft, outline: true);
+        var taglineObj = Node(root, "Tagline", new(0, 0), new(64, 4), new(396, 22), new(0, 0));
+        var tagline = Label(taglineObj, "Text", "", 16, Color.White, TextAnchor.MiddleLeft);
         AdBadge(root);
         root.SetActive(false);
-        return new AdCard { Root = root, Background = background, Icon = iconImage, Title = title, Tagline = tagline };
+        return new AdCard { Root = root, Background = background, Icon = iconImage, Title = title, Tagline = tagline, OneLine = true };
     }
 
     public static AdCard MRec(GameObject canvas, string adUnitId, AdViewPosition position)
@@ -80,8 +81,9 @@ internal static class HouseAdViews
 
     public static FullScreenAd Interstitial(GameObject canvas)
     {
+        // Full-window: nothing of the game or its banner shows through.
         var root = Stretch(canvas, "Interstitial");
-        Panel(root, Color.Black.WithAlpha(0.86f), SpriteShape.Rect);
+        Panel(root, Color.FromHex("#0B1220"), SpriteShape.Rect);
         var frame = Node(root, "Creative", new(0.5f, 0.5f), new(0, -10), new(820, 560));
         var card = BigCard(frame, 170);
         var countdownObj = Node(root, "Countdown", new(1, 1), new(-40, -30), new(420, 60), new(1, 1));

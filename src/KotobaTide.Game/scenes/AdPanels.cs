@@ -37,7 +37,7 @@ internal static class AdPanels
         var canvasObj = Canvas(scene, "MRECCanvas", MRecPanelSortOrder);
         var panel = Stretch(canvasObj, "MRECPnl");
         var backdrop = Stretch(panel, "BGBlack");
-        Panel(backdrop, Color.Black.WithAlpha(0.72f), SpriteShape.Rect);
+        Panel(backdrop, Color.Black.WithAlpha(0.88f), SpriteShape.Rect);
         backdrop.SetActive(false);
         var caption = Node(backdrop, "Caption", new(0.5f, 0.5f), new(0, 200), new(700, 50));
         Label(caption, "Text", "ひとやすみ", 34, Color.White, outline: true);
