@@ -18,8 +18,10 @@ public sealed partial class SkillManager
     public IEnumerator<Wait> PiratesAtkCol(int cannonPlayer)
     {
         var game = GameManager.instance!;
-        // The field goes with the topic header and is opened again when the ship has gone.
+        // The field and the kana keyboard go with the topic header and are opened again when the ship
+        // has gone, unless the attack ended the turn by knocking someone into the sea.
         InputManager.instance!.inputField.DeactivateInputField();
+        InputManager.instance.OriginalKeyboardObj.SetActive(false);
         PiratesAnm?.Play("showPiratesUI", 0, 0f);
         StartSequence(HideTargetBG(cannonPlayer), nameof(HideTargetBG));
         if (PiratesPlayerNameText is not null)
