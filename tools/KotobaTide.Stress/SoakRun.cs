@@ -165,6 +165,13 @@ internal static class SoakRun
                 : PathOf(button.Transform) + " (covered by " + PathOf(hit.Transform) + ")");
         }
 
+        if (KotobaTide.Game.Topics.InputManager.instance is { } round)
+        {
+            var field = round.inputField;
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"answer field focused {field.IsFocused}, can take input {field.CanTakeInput}, turn booked {round.isTurnBooked}, answering {round.isAnsweringTime}, modal {engine.Ui.IsModalShown()}"));
+        }
+
         return parts.Count == 0 ? "no usable button" : string.Join(", ", parts);
     }
 

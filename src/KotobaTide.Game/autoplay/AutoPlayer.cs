@@ -94,6 +94,16 @@ public sealed partial class AutoPlayer : Component
             return;
         }
 
+        // A word typed just before a panel covered the field is still in it when the panel goes: a player
+        // sends it with Enter rather than waiting for the field to empty itself.
+        if (!Engine.Ui.IsModalShown() && InputManager.instance is { inputField: { IsFocused: true } field } && field.Text.Length + field.Pending.Length > 0)
+        {
+            Debug.Log("[auto] send what the field holds");
+            Engine.Input.Press(Key.Enter);
+            Wait(0.5);
+            return;
+        }
+
         Engine.Ui.FillUsableButtons(_buttons);
         var choice = Choose(_buttons);
         if (choice is null)

@@ -57,4 +57,26 @@ public sealed class AutoplayWithAdsTests : IDisposable
         Assert.True(off.Milestones.Count > 3);
         Assert.Equal(off, neverReady, (a, b) => a.Milestones.SequenceEqual(b.Milestones) && a.Tournament == b.Tournament && a.Coins == b.Coins);
     }
+
+    [Fact]
+    public void A_word_left_in_the_field_when_the_no_connection_panel_closes_is_sent_not_waited_on()
+    {
+        var connection = new SwitchableReachability();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Autoplay = true, Ads = AdTestOptions.Quick, Reachability = connection, AdSeed = 3 });
+        var player = GameSetup.AutoPlayer!;
+        m.Harness.Until(() => m.Input.inputField.IsFocused, 30, "the first turn");
+        var panel = Game.Ads.AdManager.instance!.noInternetPnl;
+
+        // The word went in just before the panel came over the field.
+        m.Input.inputField.Text = "りんご";
+        connection.Reachability = NetworkReachability.NotReachable;
+        m.Harness.Until(() => panel.GameObject.ActiveSelf, 10, "the no-connection panel");
+        connection.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var booked = m.Input.alreadyAnswer.Count;
+        m.Harness.Until(() => m.Input.alreadyAnswer.Count > booked || player.StuckReason is not null, 200, "the next booked answer");
+
+        Assert.Null(player.StuckReason);
+        player.GameObject.Destroy();
+        m.Harness.Frames(1);
+    }
 }
