@@ -53,8 +53,9 @@ internal static class PrizePanel
         }
 
         manager.BoxWrap = boxWrap;
-        var movie = Button(prize, "MovieBtn", "▶ 動画でカギ3つ", new(0.5f, 0), new(-140, 46), new(340, 76), Accent, manager.PushMovieBtn);
-        var loseIt = Button(prize, "LoseItBtn", "つぎへ", new(0.5f, 0), new(190, 46), new(220, 76), Color.FromHex("#8A94A6"), manager.HidePrizePnl, isDefault: true);
+        // The buttons sit high enough in the panel to stay clear of the banner ad under it.
+        var movie = Button(prize, "MovieBtn", "▶ 動画でカギ3つ", new(0.5f, 0), new(-140, 80), new(340, 76), Accent, manager.PushMovieBtn);
+        var loseIt = Button(prize, "LoseItBtn", "つぎへ", new(0.5f, 0), new(190, 80), new(220, 76), Color.FromHex("#8A94A6"), manager.HidePrizePnl, isDefault: true);
         movie.GameObject.SetActive(false);
         loseIt.GameObject.SetActive(false);
         manager.MovieBtn = movie.GameObject;

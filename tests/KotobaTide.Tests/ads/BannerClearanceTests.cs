@@ -15,6 +15,7 @@ public sealed class BannerClearanceTests
         "TitlePnl/StartBtn", "TitlePnl/CharaBtn", "TitlePnl/OptionBtn",
         "ResultPnl/OkBtn", "WinPnl/OkBtn",
         "MovieToCharaPnl/WatchBtn", "MovieToCharaPnl/CloseBtn", "GetCharaCanvas/OkBtn", "BonusClearPnl/OkBtn",
+        "PrizePnl/MovieBtn", "PrizePnl/LoseItBtn",
     ];
 
     [Theory]
