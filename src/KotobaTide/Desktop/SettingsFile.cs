@@ -146,6 +146,12 @@ internal static class SettingsFile
                     JsonSerializer.Deserialize<DesktopSettings>(single.ToJsonString(), Json);
                     usable[name] = value?.DeepClone();
                 }
+                catch (JsonException e) when (name.Equals("ads", StringComparison.OrdinalIgnoreCase))
+                {
+                    // Ads settings of the wrong form turn the ads off rather than back to the built-in ones.
+                    Debug.LogError($"Settings file {path}: the \"ads\" settings cannot be used ({e.Message}); the ads stay off. The file was left unchanged.");
+                    usable[name] = new JsonObject { ["off"] = true };
+                }
                 catch (JsonException e)
                 {
                     Debug.LogError($"Settings file {path}: the value of \"{name}\" cannot be used ({e.Message}); using its default. The file was left unchanged.");

@@ -79,4 +79,17 @@ public sealed class PlayerOptionsTests : IDisposable
         Assert.Equal("{ this is not json", File.ReadAllText(SettingsPath));
         Assert.Contains(log.Lines, line => line.Contains("not kept", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Ads_settings_of_the_wrong_kind_turn_the_ads_off_and_keep_the_other_settings()
+    {
+        File.WriteAllText(SettingsPath, "{ \"largerText\": true, \"ads\": { \"failureRate\": \"often\" } }");
+        using var log = new MemoryLogSink();
+
+        var file = SettingsFile.Load(_folder);
+
+        Assert.True(file.Ads!.Off);
+        Assert.True(file.LargerText);
+        Assert.Contains(log.Lines, line => line.Contains("ads stay off", StringComparison.Ordinal));
+    }
 }
