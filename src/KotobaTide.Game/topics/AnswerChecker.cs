@@ -60,14 +60,34 @@ public static partial class AnswerChecker
         for (var i = 0; i < wordsList.Count; i++)
         {
             var entry = wordsList[i];
-            if (entry.Length == lowered.Length
-                && (string.Equals(entry, lowered, StringComparison.Ordinal) || string.Equals(entry.ToLower(culture), lowered, StringComparison.Ordinal)))
+            if (entry.Length == lowered.Length && LowersTo(entry, lowered, culture))
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    /// <summary>Whether <paramref name="entry"/> lowered is <paramref name="lowered"/>, without making the lowered text.</summary>
+    private static bool LowersTo(string entry, string lowered, CultureInfo culture)
+    {
+        var text = culture.TextInfo;
+        for (var k = 0; k < entry.Length; k++)
+        {
+            if (char.IsSurrogate(entry[k]))
+            {
+                // Characters outside the basic plane are lowered as a whole, as the text's own lowering does.
+                return string.Equals(entry.ToLower(culture), lowered, StringComparison.Ordinal);
+            }
+
+            if (text.ToLower(entry[k]) != lowered[k])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public static bool HasSameInitialLetter(string wordA, string wordB)
