@@ -67,6 +67,9 @@ public static class MainScene
 
         framing.Blockers.AddRange(MainCanvas.FramingBlockers(ui));
         SkillsContent.Wire(scene, game, skills, ui.Skills);
+        // While the pirates' banner hangs over the arena, the camera keeps the players below it.
+        var piratesBanner = skills.PiratesAnm!.GameObject;
+        framing.Blockers.Add(new FramingBlocker(piratesBanner.GetComponent<RectTransform>()!, piratesBanner.GetComponent<CanvasGroup>(), ScreenEdge.Top));
 
         var callbacks = ui.Root.AddComponent<RS_AnimationCallBack>();
         var canvasAnm = ui.Root.AddComponent(new Animator { Controller = MainCanvasStates.Build(ui, callbacks) });
