@@ -31,9 +31,7 @@ internal static class ArenaSteps
 
             if (m.Input.canvasAnm.LastPlayed == "showResult")
             {
-                m.Harness.Seconds(0.6);
-                m.Harness.Click(m.ButtonNamed("OkBtn"));
-                m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the result panel to close");
+                m.CloseRoundResult();
                 continue;
             }
 
@@ -52,6 +50,14 @@ internal static class ArenaSteps
             m.Harness.Until(() => !m.Input.isAnsweringTime, 20, "the stacks to land");
             m.Harness.Seconds(0.5);
         }
+    }
+
+    /// <summary>Reads the round result a moment, as a player does, then presses its OK and waits for it to close.</summary>
+    public static void CloseRoundResult(this MatchHarness m)
+    {
+        m.Harness.Seconds(0.6);
+        m.Harness.Click(m.ButtonIn("ResultPnl", "OkBtn"));
+        m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the round result to close");
     }
 
     /// <summary>Waits for the next load of "Main" to be up, with fresh controllers.</summary>
@@ -120,9 +126,7 @@ internal static class ArenaSteps
 
                 if (m.Input.canvasAnm.LastPlayed == "showResult")
                 {
-                    m.Harness.Seconds(0.6);
-                    m.Harness.Click(m.ButtonIn("ResultPnl", "OkBtn"));
-                    m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the round result to close");
+                    m.CloseRoundResult();
                     continue;
                 }
 

@@ -57,9 +57,7 @@ public sealed class CameraFramingTests
 
                 if (m.Input.canvasAnm.LastPlayed == "showResult")
                 {
-                    m.Harness.Seconds(0.6);
-                    m.Harness.Click(m.ButtonIn("ResultPnl", "OkBtn"));
-                    m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the round result to close");
+                    m.CloseRoundResult();
                     continue;
                 }
 

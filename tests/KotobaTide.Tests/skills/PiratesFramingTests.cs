@@ -24,9 +24,7 @@ public sealed class PiratesFramingTests
             if (m.Input.canvasAnm.LastPlayed == "showResult")
             {
                 Assert.False(m.Game.isDeath[2], "the leader was taken");
-                m.Harness.Seconds(0.6);
-                m.Harness.Click(m.ButtonIn("ResultPnl", "OkBtn"));
-                m.Harness.Until(() => m.Input.canvasAnm.LastPlayed != "showResult", 5, "the round result to close");
+                m.CloseRoundResult();
                 continue;
             }
 
