@@ -62,10 +62,11 @@ internal static class HouseAdViews
         var background = Panel(root, Color.White, SpriteShape.RoundedRect, 0.15f);
         var icon = Node(root, "Icon", new(0, 0.5f), new(8, 0), new(46, 46), new(0, 0.5f));
         var iconImage = Panel(icon, Color.White, SpriteShape.Star);
-        var titleObj = Node(root, "Title", new(0, 1), new(64, -3), new(330, 28), new(0, 1));
-        var title = Label(titleObj, "Text", "", 22, Color.White, TextAnchor.MiddleLeft, outline: true);
-        var taglineObj = Node(root, "Tagline", new(0, 0), new(64, 4), new(396, 22), new(0, 0));
-        var tagline = Label(taglineObj, "Text", "", 16, Color.White, TextAnchor.MiddleLeft);
+        // Two lines in 60 units: the title's glyphs reach below its box, so the tagline keeps a clear gap.
+        var titleObj = Node(root, "Title", new(0, 1), new(64, -2), new(330, 24), new(0, 1));
+        var title = Label(titleObj, "Text", "", 19, Color.White, TextAnchor.MiddleLeft, outline: true);
+        var taglineObj = Node(root, "Tagline", new(0, 0), new(64, 3), new(396, 19), new(0, 0));
+        var tagline = Label(taglineObj, "Text", "", 14, Color.White, TextAnchor.MiddleLeft);
         AdBadge(root);
         root.SetActive(false);
         return new AdCard { Root = root, Background = background, Icon = iconImage, Title = title, Tagline = tagline, OneLine = true };

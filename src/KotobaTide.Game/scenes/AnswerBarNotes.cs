@@ -5,7 +5,8 @@ namespace KotobaTide.Game.Scenes;
 
 /// <summary>
 /// The small print of the answer bar: the key hint names the pass key only while there is a pass
-/// button, and a note over the pass button says that a pass drops what is in the field.
+/// button and steps aside for a refusal, and a note over the pass button says that a pass drops
+/// what is in the field.
 /// </summary>
 internal sealed class AnswerBarNotes : Component
 {
@@ -17,6 +18,9 @@ internal sealed class AnswerBarNotes : Component
     public required Text Hint { get; init; }
     public required GameObject PassNote { get; init; }
 
+    /// <summary>The refusal line, which takes the hint's place while it shows.</summary>
+    public required Text Feedback { get; init; }
+
     public override void Update()
     {
         var passOffered = Pass.Transform.LocalScale.X != 0f && Pass.GameObject.ActiveInHierarchy;
@@ -24,6 +28,12 @@ internal sealed class AnswerBarNotes : Component
         if (!ReferenceEquals(Hint.Value, hint))
         {
             Hint.Value = hint;
+        }
+
+        var showHint = Feedback.Value.Length == 0;
+        if (Hint.GameObject.ActiveSelf != showHint)
+        {
+            Hint.GameObject.SetActive(showHint);
         }
 
         var typed = passOffered && Pass.Interactable && (Field.Text.Length > 0 || Field.Pending.Length > 0 || Field.HasHeldText);

@@ -237,9 +237,10 @@ internal static class MainCanvas
 
         var skills = SkillButtons.Build(answerBar);
 
-        var hint = Node(answerBar, "DoubleTapText", new(0.5f, 0), new(-90, -30), new(900, 28));
-        var hintText = Label(hint, "Text", AnswerBarNotes.HintWithPass, 20, Color.White.WithAlpha(0.85f), outline: true);
-        answerBar.AddComponent(new AnswerBarNotes { Field = answer, Pass = pass, Hint = hintText, PassNote = passNote });
+        // Above the field, where the refusal line shows (it gives way to that line): below the bar the banner covers it.
+        var hint = Node(answerBar, "DoubleTapText", new(0.5f, 1f), new(-90, 16), new(700, 28), new(0.5f, 0.5f));
+        var hintText = Label(hint, "Text", AnswerBarNotes.HintWithPass, 20, Color.White.WithAlpha(0.9f), outline: true);
+        answerBar.AddComponent(new AnswerBarNotes { Field = answer, Pass = pass, Hint = hintText, PassNote = passNote, Feedback = feedback });
 
         var flight = Node(safe, "CoinFlightStart", new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
 

@@ -50,6 +50,7 @@ public static class MainScene
             ResultOk: input.PushResultOK,
             WinOk: input.PushWinOK));
         OptionsScreen.Build(scene, options.Settings, ui.Title);
+        managerObj.AddComponent(new HiddenUnderPanel { Label = game.playerNameText[2], Panel = ui.Panels["title"] });
         ResultUi? results = null;
         results = ResultPanels.Build(scene, new ResultPanels.Actions(
             WatchVideo: () =>
