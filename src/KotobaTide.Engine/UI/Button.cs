@@ -21,7 +21,7 @@ public sealed class Button : Component
 
     /// <summary>True when Enter would press this button now: it has the focus, or it is a usable default and nothing else has.</summary>
     public bool IsEnterTarget =>
-        HasKeyboardFocus || IsDefault && Engine.Ui.FocusedButton is null && Engine.Ui.FocusedField is null && IsUsable;
+        HasKeyboardFocus || IsDefault && Engine.Ui.FocusedButton is null && Engine.Ui.FocusedField is null && IsUsable && !Engine.Ui.IsUnderModal(GameObject);
 
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);

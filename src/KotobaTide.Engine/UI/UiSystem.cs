@@ -79,6 +79,32 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>Whether a modal canvas shows above the screen canvas that holds <paramref name="obj"/> (its keys then go to the modal one).</summary>
+    public bool IsUnderModal(GameObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        var canvases = ScreenCanvasList();
+        var above = false;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].GameObject == root.GameObject)
+            {
+                above = true;
+            }
+            else if (above && canvases[i].Modal)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Fills <paramref name="into"/> with what <see cref="DrawOrder"/> yields, without allocating.</summary>
     public static void FillDrawOrder(Canvas canvas, List<Graphic> into)
     {

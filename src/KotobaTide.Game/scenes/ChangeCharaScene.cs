@@ -103,7 +103,8 @@ public static class ChangeCharaScene
         var hint = Node(safe, "GachaHint", new(0.5f, 0f), new(520, 160), new(260, 90), new(0.5f, 0.5f));
         Label(hint, "Text", "まだ持っていない\nキャラが出るよ！", 24, Ink);
 
-        var warning = Node(safe, "NotEnoughCoin", new(0.5f, 0f), new(220, 250), new(460, 60), new(0.5f, 0.5f));
+        // Above the character's name, clear of the gacha button and the icon panel.
+        var warning = Node(safe, "NotEnoughCoin", new(0.5f, 0f), new(-330, 200), new(460, 60), new(0.5f, 0.5f));
         var warningGroup = Group(warning, false);
         Panel(warning, Color.FromHex("#FF3B5C"), SpriteShape.RoundedRect, 0.5f);
         Label(warning, "Text", "コインが足りないよ！", 34, Color.White, outline: true);

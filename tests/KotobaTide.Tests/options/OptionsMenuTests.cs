@@ -21,9 +21,12 @@ public sealed class OptionsMenuTests
         using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
         var menu = OptionsMenu.instance!;
 
+        Assert.True(m.ButtonNamed("StartBtn").IsEnterTarget);
         m.Harness.Press(Key.Escape);
         Assert.True(menu.IsOptionsOpen);
         Assert.False(menu.IsPaused);
+        // The title's default button behind the panel no longer wears the Enter mark; the panel's does.
+        Assert.False(m.ButtonNamed("StartBtn").IsEnterTarget);
 
         // Tab reaches the first row's ◀, the next Tab its ▶; Enter and → both step the master volume up.
         m.Harness.Press(Key.Tab);
