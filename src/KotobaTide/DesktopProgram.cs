@@ -112,7 +112,6 @@ internal static class DesktopProgram
         }
 
         var playerSettings = PlayerOptions.From(settings, options.DataDir);
-        playerSettings.AdsOff = settings.Ads?.Off ?? false;
         PlayerOptions.KeepChanges(playerSettings, options.DataDir);
         GameSetup.Register(engine, new GameOptions
         {

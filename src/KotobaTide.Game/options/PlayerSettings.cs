@@ -8,9 +8,13 @@ public sealed class PlayerSettings
 {
     public const float VolumeStep = 0.1f;
 
-    public float MasterVolume { get; set; } = 0.8f;
-    public float MusicVolume { get; set; } = 0.6f;
-    public float EffectsVolume { get; set; } = 0.9f;
+    public const float DefaultMasterVolume = 0.8f;
+    public const float DefaultMusicVolume = 0.6f;
+    public const float DefaultEffectsVolume = 0.9f;
+
+    public float MasterVolume { get; set; } = DefaultMasterVolume;
+    public float MusicVolume { get; set; } = DefaultMusicVolume;
+    public float EffectsVolume { get; set; } = DefaultEffectsVolume;
     public bool FullScreen { get; set; }
 
     /// <summary>The game's own kana keyboard in the match; null: as the program was started.</summary>

@@ -1,3 +1,5 @@
+using KotobaTide.Game.Options;
+
 namespace KotobaTide.Desktop;
 
 /// <summary>The player's settings of the desktop program, kept in settings.json in the data folder.</summary>
@@ -19,11 +21,11 @@ internal sealed record DesktopSettings
     public string KanaKeyboard { get; init; } = "off";
 
     /// <summary>Volumes from 0 to 1: of everything, of the music and of the effects.</summary>
-    public float MasterVolume { get; init; } = 0.8f;
+    public float MasterVolume { get; init; } = PlayerSettings.DefaultMasterVolume;
 
-    public float MusicVolume { get; init; } = 0.6f;
+    public float MusicVolume { get; init; } = PlayerSettings.DefaultMusicVolume;
 
-    public float EffectsVolume { get; init; } = 0.9f;
+    public float EffectsVolume { get; init; } = PlayerSettings.DefaultEffectsVolume;
 
     public bool FullScreen { get; init; }
 

@@ -11,16 +11,16 @@ internal static class PlayerOptions
 {
     public static PlayerSettings From(DesktopSettings file, string dataDir)
     {
-        var defaults = new PlayerSettings();
         var path = SettingsFile.PathIn(dataDir);
         return new PlayerSettings
         {
-            MasterVolume = Volume(file.MasterVolume, defaults.MasterVolume, "masterVolume", path),
-            MusicVolume = Volume(file.MusicVolume, defaults.MusicVolume, "musicVolume", path),
-            EffectsVolume = Volume(file.EffectsVolume, defaults.EffectsVolume, "effectsVolume", path),
+            MasterVolume = Volume(file.MasterVolume, PlayerSettings.DefaultMasterVolume, "masterVolume", path),
+            MusicVolume = Volume(file.MusicVolume, PlayerSettings.DefaultMusicVolume, "musicVolume", path),
+            EffectsVolume = Volume(file.EffectsVolume, PlayerSettings.DefaultEffectsVolume, "effectsVolume", path),
             FullScreen = file.FullScreen,
             LargerText = file.LargerText,
             ColourSafeBlocks = file.ColourSafeBlocks,
+            AdsOff = file.Ads?.Off ?? false,
         };
     }
 
