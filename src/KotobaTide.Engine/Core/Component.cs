@@ -1,4 +1,3 @@
-using System.Reflection;
 using KotobaTide.Engine.Physics;
 using KotobaTide.Engine.Sequencing;
 
@@ -131,12 +130,15 @@ public abstract class Component
 
     public void StopAllSequences() => Engine.Sequences.StopAll(this);
 
-    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string methodName, float delay)
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="delay"/> seconds of game time, unless this
+    /// component is destroyed or inactive then. The call is known by its method's name, so
+    /// <see cref="CancelInvoke(string)"/> and <see cref="IsInvoking"/> take <c>nameof</c> of it.
+    /// </summary>
+    public DelayedCall Invoke(Action call, float delay)
     {
-        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
-        Engine.DelayedCalls.Schedule(this, methodName, delay, () => method.Invoke(this, null));
+        ArgumentNullException.ThrowIfNull(call);
+        return Engine.DelayedCalls.Schedule(this, call.Method.Name, delay, call);
     }
 
     public void CancelInvoke(string methodName) => Engine.DelayedCalls.Cancel(this, methodName);

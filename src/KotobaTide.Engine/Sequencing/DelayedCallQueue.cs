@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using KotobaTide.Engine.Core;
 
 namespace KotobaTide.Engine.Sequencing;
@@ -22,8 +21,16 @@ public sealed class DelayedCallQueue
     public IEnumerable<string> PendingFor(Component owner) =>
         _entries.Where(e => e.Owner == owner).OrderBy(e => e.Due).Select(e => e.Name);
 
-    internal void Schedule(Component owner, string name, float delay, Action call) =>
-        _entries.Add(new Entry(owner, name, _engine.Time.Time + Math.Max(0f, delay), _scheduled++, call));
+    internal DelayedCall Schedule(Component owner, string name, float delay, Action call)
+    {
+        var order = _scheduled++;
+        _entries.Add(new Entry(owner, name, _engine.Time.Time + Math.Max(0f, delay), order, call));
+        return new DelayedCall(this, order);
+    }
+
+    internal void Cancel(long order) => _entries.RemoveAll(e => e.Order == order);
+
+    internal bool IsPending(long order) => _entries.Exists(e => e.Order == order);
 
     internal void Cancel(Component owner, string name) => _entries.RemoveAll(e => e.Owner == owner && e.Name == name);
 
@@ -69,16 +76,25 @@ public sealed class DelayedCallQueue
 
     private sealed record Entry(Component Owner, string Name, double Due, long Order, Action Call)
     {
-        public void Invoke()
-        {
-            try
-            {
-                Call();
-            }
-            catch (System.Reflection.TargetInvocationException tie) when (tie.InnerException is not null)
-            {
-                ExceptionDispatchInfo.Capture(tie.InnerException).Throw();
-            }
-        }
+        public void Invoke() => Call();
     }
+}
+
+/// <summary>A call scheduled with <see cref="Component.Invoke(Action, float)"/>; cancel it before it runs.</summary>
+public readonly struct DelayedCall
+{
+    private readonly DelayedCallQueue? _queue;
+    private readonly long _order;
+
+    internal DelayedCall(DelayedCallQueue queue, long order)
+    {
+        _queue = queue;
+        _order = order;
+    }
+
+    /// <summary>True while the call waits for its time.</summary>
+    public bool IsPending => _queue?.IsPending(_order) ?? false;
+
+    /// <summary>Drops the call if it has not run yet; nothing happens once it ran.</summary>
+    public void Cancel() => _queue?.Cancel(_order);
 }

@@ -67,7 +67,7 @@ public sealed class InsteManager : Component
     private void OnInterstitialFailedEvent(string adUnitId, int errorCode)
     {
         retryAttempt++;
-        Invoke(nameof(LoadInterstitial), MathF.Pow(2, retryAttempt));
+        Invoke(LoadInterstitial, MathF.Pow(2, retryAttempt));
     }
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)

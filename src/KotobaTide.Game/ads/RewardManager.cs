@@ -69,7 +69,7 @@ public sealed class RewardManager : Component
     private void OnRewardedAdFailedEvent(string adUnitId, int errorCode)
     {
         retryAttempt++;
-        Invoke(nameof(LoadRewardedAd), MathF.Pow(2, retryAttempt));
+        Invoke(LoadRewardedAd, MathF.Pow(2, retryAttempt));
     }
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, int errorCode)

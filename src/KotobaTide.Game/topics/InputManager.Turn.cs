@@ -12,7 +12,7 @@ public sealed partial class InputManager
     /// <summary>Opens a turn (or the next bonus answer): topic, screen state and the entry.</summary>
     public void OpenKeyboard()
     {
-        Invoke(nameof(InputOpen), 0.05f);
+        Invoke(InputOpen, 0.05f);
         var game = GameManager.instance!;
 
         if (GameManager.isBonusMode)
@@ -50,7 +50,7 @@ public sealed partial class InputManager
         TurnOpened?.Invoke(this);
     }
 
-    public void OpenKeyboardDelay() => Invoke(nameof(OpenKeyboard), 0.3f);
+    public void OpenKeyboardDelay() => Invoke(OpenKeyboard, 0.3f);
 
     public void InputOpen()
     {
@@ -92,7 +92,7 @@ public sealed partial class InputManager
         var bonus = GameManager.isBonusMode;
         if (answer.Length == 0)
         {
-            Invoke(nameof(DelayedInputFieldSelect), bonus ? 0.35f : 1.0f);
+            Invoke(DelayedInputFieldSelect, bonus ? 0.35f : 1.0f);
             return;
         }
 
@@ -120,7 +120,7 @@ public sealed partial class InputManager
             {
                 OnCorrectAnswer(answer2);
                 inputField.Text = "";
-                Invoke(nameof(DelayedInputFieldSelect), bonus ? 0.35f : 0.5f);
+                Invoke(DelayedInputFieldSelect, bonus ? 0.35f : 0.5f);
                 return;
             }
         }
@@ -134,7 +134,7 @@ public sealed partial class InputManager
         }
 
         inputField.Text = "";
-        Invoke(nameof(DelayedInputFieldSelect), 0.5f);
+        Invoke(DelayedInputFieldSelect, 0.5f);
     }
 
     /// <summary>Books the human's answer (the empty string for a pass) and starts the turn's stacking.</summary>
@@ -171,7 +171,7 @@ public sealed partial class InputManager
         targetText.Value = BONUS_QUESTION_TITLE[nowTargetID];
     }
 
-    public void falseShowAlready() => Invoke(nameof(_falseShowAlready), 0.3f);
+    public void falseShowAlready() => Invoke(_falseShowAlready, 0.3f);
 
     private void _falseShowAlready() => showAlready = false;
 

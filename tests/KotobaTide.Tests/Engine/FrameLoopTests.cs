@@ -38,7 +38,7 @@ public sealed class FrameLoopTests
         var start = h.Engine.Time.FrameCount;
 
         probe.StartSequence(probe.Steps());
-        probe.Invoke(nameof(Probe.Ping), 0.25f);
+        probe.Invoke(probe.Ping, 0.25f);
         var completed = 0;
         probe.Transform.TweenMoveY(10f, 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
 
@@ -73,12 +73,43 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_delayed_call_is_cancelled_by_its_handle_or_its_name_and_a_handle_of_a_call_that_ran_does_nothing()
+    {
+        var h = new EngineHarness();
+        Probe probe = null!;
+        h.LoadScene("S", s => probe = s.Create("P").AddComponent<Probe>());
+
+        var byHandle = probe.Invoke(probe.Ping, 0.1f);
+        Assert.True(byHandle.IsPending);
+        Assert.True(probe.IsInvoking(nameof(Probe.Ping)));
+        byHandle.Cancel();
+        Assert.False(byHandle.IsPending);
+        h.Seconds(0.5);
+        Assert.Empty(probe.Log);
+
+        var ran = probe.Invoke(probe.Ping, 0.1f);
+        var second = probe.Invoke(probe.Ping, 0.3f);
+        h.Seconds(0.2);
+        Assert.Single(probe.Log);
+        ran.Cancel();
+        Assert.True(second.IsPending);
+        h.Seconds(0.2);
+        Assert.Equal(2, probe.Log.Count);
+
+        probe.Invoke(probe.Ping, 0.1f);
+        probe.CancelInvoke(nameof(Probe.Ping));
+        h.Seconds(0.5);
+        Assert.Equal(2, probe.Log.Count);
+        Assert.False(default(KotobaTide.Engine.Sequencing.DelayedCall).IsPending);
+    }
+
+    [Fact]
     public void Cancelled_calls_never_run_and_sequences_end_with_their_object()
     {
         var h = new EngineHarness();
         Probe probe = null!;
         h.LoadScene("S", s => probe = s.Create("P").AddComponent<Probe>());
-        probe.Invoke(nameof(Probe.Ping), 0.1f);
+        probe.Invoke(probe.Ping, 0.1f);
         probe.CancelInvoke(nameof(Probe.Ping));
         var handle = probe.StartSequence(probe.Steps());
         probe.Transform.TweenMoveX(5, 1);

@@ -174,9 +174,9 @@ public sealed class KeptListsTests
         Caller caller = null!;
         h.LoadScene("S", s => caller = s.Create("C").AddComponent<Caller>());
 
-        caller.Invoke(nameof(Caller.Third), 0.004f);
-        caller.Invoke(nameof(Caller.First), 0.001f);
-        caller.Invoke(nameof(Caller.Second), 0.001f);
+        caller.Invoke(caller.Third, 0.004f);
+        caller.Invoke(caller.First, 0.001f);
+        caller.Invoke(caller.Second, 0.001f);
         h.Frames(1);
 
         Assert.Equal(["first", "second", "third"], caller.Log);
