@@ -11,17 +11,17 @@ public sealed class TopicHistoryTests
     [InlineData(false, 46)]
     [InlineData(true, 70)]
     [InlineData(false, 60)]
-    public async Task A_stored_history_that_already_holds_every_topic_starts_a_fresh_cycle(bool bonus, int stored)
+    public void A_stored_history_that_already_holds_every_topic_starts_a_fresh_cycle(bool bonus, int stored)
     {
         var key = bonus ? "Q_Bonus_history" : "Q_history";
         var history = Enumerable.Range(0, stored).ToList();
-        int drawn = -1;
-        List<int> after = [];
+        int drawn;
+        List<int> after;
 
-        // A draw that can never finish would hold the test's frame forever; run it where it can be given up on.
-        var run = Task.Run(() =>
+        // Played on the virtual clock on the test's own thread: a draw that could never finish fails the
+        // run through the test host's hang timeout, and no game goes on changing state behind a later test.
+        using (var m = new MatchHarness(seedPrefs: p => { p.Int("AnsweredCount", 10); PrefsUtility.SaveList(key, history); }))
         {
-            using var m = new MatchHarness(seedPrefs: p => { p.Int("AnsweredCount", 10); PrefsUtility.SaveList(key, history); });
             if (bonus)
             {
                 m.StartBonusStage();
@@ -34,9 +34,8 @@ public sealed class TopicHistoryTests
                 drawn = m.Input.nowTargetID;
                 after = m.Input.Q_history;
             }
-        });
+        }
 
-        await run.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.InRange(drawn, 0, (bonus ? 70 : 46) - 1);
         Assert.Equal([drawn], after);
     }
