@@ -26,7 +26,34 @@ public sealed class FrameLoopTests
             Log.Add($"d@{Engine.Time.FrameCount}");
         }
 
+        public IEnumerator<Wait> RealAndGameSeconds()
+        {
+            yield return Wait.Realtime(1f);
+            Log.Add($"real@{Engine.Time.FrameCount}");
+            yield return Wait.Seconds(1f);
+            Log.Add($"game@{Engine.Time.FrameCount}");
+        }
+
         public override void OnTriggerEnter(Collider other) => Log.Add("enter:" + other.GameObject.Name);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 60, 300)]
+    [InlineData(4f, 60, 75)]
+    [InlineData(0f, 60, -1)]
+    public void A_real_time_wait_ignores_the_time_scale_and_a_game_time_wait_follows_it(float scale, int realFrame, int gameFrame)
+    {
+        var h = new EngineHarness();
+        Probe probe = null!;
+        h.LoadScene("S", s => probe = s.Create("P").AddComponent<Probe>());
+        h.Engine.Time.TimeScale = scale;
+        var start = h.Engine.Time.FrameCount;
+
+        probe.StartSequence(probe.RealAndGameSeconds());
+        h.Frames(400);
+
+        string[] expected = gameFrame < 0 ? [$"real@{start + realFrame}"] : [$"real@{start + realFrame}", $"game@{start + gameFrame}"];
+        Assert.Equal(expected, probe.Log);
     }
 
     [Fact]
