@@ -6,6 +6,12 @@ namespace KotobaTide.Game.Keyboard;
 /// Romaji spellings and the hiragana they stand for, as the two common Japanese IMEs accept them
 /// (a spelling only one of them knows is accepted too).
 /// </summary>
+/// <remarks>
+/// Where the table departs from the IMEs it does so on purpose: xka and xke give the hiragana ゕ and ゖ
+/// (the IMEs give katakana, which no answer may hold); the z-symbols (zh ←, z. … and the like) are left
+/// out, since no answer holds them and a slip of z stays visible as latin; tch is not a spelling of っち
+/// (type cch), and ww doubles before any letter, not only before a w-spelling.
+/// </remarks>
 internal static class RomajiTable
 {
     /// <summary>
