@@ -6,10 +6,19 @@ namespace KotobaTide.Game.Keyboard;
 /// Romaji spellings and the hiragana they stand for, as the two common Japanese IMEs accept them
 /// (a spelling only one of them knows is accepted too).
 /// </summary>
+/// <remarks>
+/// Where the table departs from the IMEs it does so on purpose: xka and xke give the hiragana ゕ and ゖ
+/// (the IMEs give katakana, which no answer may hold); the z-symbols (zh ←, z. … and the like) are left
+/// out, since no answer holds them and a slip of z stays visible as latin; tch is not a spelling of っち
+/// (type cch), and ww doubles before any letter, not only before a w-spelling.
+/// </remarks>
 internal static class RomajiTable
 {
-    /// <summary>Consonants whose doubling gives っ; n is not one of them, nn is ん.</summary>
-    public const string DoublingConsonants = "kgszjtdhfbpmyrwcv";
+    /// <summary>
+    /// Consonants whose doubling gives っ, as in the common IMEs (q, l and x too: <c>xxa</c> is っぁ);
+    /// n is not one of them, nn is ん.
+    /// </summary>
+    public const string DoublingConsonants = "kgszjtdhfbpmyrwcvqlx";
 
     /// <summary>Letters after which an n is not yet ん: they may still spell な, にゃ, ん and so on.</summary>
     public const string KeepsN = "aiueoyn'";
@@ -64,6 +73,8 @@ internal static class RomajiTable
         Row("k", "か き く け こ");
         Row("ky", "きゃ きぃ きゅ きぇ きょ");
         Row("q", "くぁ くぃ く くぇ くぉ");
+        Row("qw", "くぁ くぃ くぅ くぇ くぉ");
+        Row("qy", "くゃ くぃ くゅ くぇ くょ");
         Row("kw", "くぁ くぃ くぅ くぇ くぉ");
         Row("c", "か し く せ こ");
         Add("ゕ", "xka", "lka");
@@ -90,12 +101,18 @@ internal static class RomajiTable
         Row("ts", "つぁ つぃ つ つぇ つぉ");
         Row("th", "てゃ てぃ てゅ てぇ てょ");
         Row("tw", "とぁ とぃ とぅ とぇ とぉ");
+        Add("てぃ", "t'i");
+        Add("てゅ", "t'yu");
+        Add("とぅ", "t'u");
         Add("っ", "xtu", "ltu", "xtsu", "ltsu");
 
         Row("d", "だ ぢ づ で ど");
         Row("dy", "ぢゃ ぢぃ ぢゅ ぢぇ ぢょ");
         Row("dh", "でゃ でぃ でゅ でぇ でょ");
         Row("dw", "どぁ どぃ どぅ どぇ どぉ");
+        Add("でぃ", "d'i");
+        Add("でゅ", "d'yu");
+        Add("どぅ", "d'u");
 
         Row("n", "な に ぬ ね の");
         Row("ny", "にゃ にぃ にゅ にぇ にょ");
@@ -105,11 +122,12 @@ internal static class RomajiTable
         Row("hy", "ひゃ ひぃ ひゅ ひぇ ひょ");
         Row("f", "ふぁ ふぃ ふ ふぇ ふぉ");
         Row("fy", "ふゃ ふぃ ふゅ ふぇ ふょ");
-        Add("ふぅ", "fwu");
+        Row("fw", "ふぁ ふぃ ふぅ ふぇ ふぉ");
         Add("ふぁ", "hwa");
         Add("ふぃ", "hwi");
         Add("ふぇ", "hwe");
         Add("ふぉ", "hwo");
+        Add("ふゅ", "hwyu");
 
         Row("b", "ば び ぶ べ ぼ");
         Row("by", "びゃ びぃ びゅ びぇ びょ");

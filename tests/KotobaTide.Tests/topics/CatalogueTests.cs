@@ -1,3 +1,4 @@
+using KotobaTide.Game.Keyboard;
 using KotobaTide.Game.Topics;
 using KotobaTide.Game.Topics.Data;
 
@@ -86,6 +87,50 @@ public sealed class CatalogueTests
     {
         var list = AnswerData.Find(listName)!;
         Assert.All(words.Split(' '), word => Assert.Contains(word, list));
+    }
+
+    // The answers that come to mind once the first few are taken, as the lists store them.
+    [Theory]
+    [InlineData("ANSWER_ScaryThings", "ばけもの かいぶつ なまはげ じごく じこ ちぇーんそー はんにゃ にほんにんぎょう つりばし ぜっきょうましん")]
+    [InlineData("ANSWER_UseEgg", "たにんどん かつとじ にらたま とんぺいやき はむえっぐ たまごさらだ けーき どらやき だてまき おでん")]
+    [InlineData("ANSWER_Pain", "さいけつ よぼうせっしゅ おやしらず ばっし ちかくかびん へんずつう せいざ はりねずみ むかで むしさされ")]
+    [InlineData("ANSWER_SoftStuff", "べっど ざぶとん てぃっしゅ しゅーくりーむ おかゆ おしり ひつじ ねりけし ましまろ にのうで")]
+    [InlineData("ANSWER_LongStuff", "めんぼう はぶらし はりがね ゆび ななふし にほんれっとう ちり はるさめ にら くぎ")]
+    [InlineData("ANSWER_Smell", "しゅうどうふ どくだみ へどろ うわばき ぶーつ おしっこ たいしゅう げっぷ ごみすてば どうぶつえん")]
+    [InlineData("ANSWER_OSAKA", "こなもん ゆにば ゆーえすじぇい ねぎやき みっくすじゅーす おおきに ほんま ぼけ てんかのだいどころ とよとみひでよし")]
+    [InlineData("ANSWER_WHITE", "けしごむ かべ しょうじ うわばき てんし はと しろいこいびと さら みっふぃー しまえなが")]
+    [InlineData("ANSWER_CHOMIRYO", "さけ さらだゆ おりーぶおいる しろだし がらすーぷ あじしお しおこうじ くろず")]
+    [InlineData("ANSWER_Snack", "おにぎりせんべい かきぴー さくさくぱんだ しげきっくす ちゅっぱちゃっぷす はりぼー まいくぽっぷこーん むーんらいと みるくきゃらめる らむね")]
+    [InlineData("ANSWER_ChocolateSnack", "さくさくぱんだ こあら はーとちょこ みるくちょこ うぃすきーぼんぼん ばとんどーる ぜろ ふぇれろ ふぃんがーちょこ なまちょこ")]
+    [InlineData("ANSWER_ONIGIRI", "しーちきん しおこんぶ かつおぶし やきにく べにしゃけ たまごやき ちーず うめかつお ぽーくたまご のりつくだに")]
+    [InlineData("ANSWER_Spicy", "ぶるだっく かれーうどん ぼうりょくはばねろ たこす ぶたきむち まーぼーはるさめ ししとう だいこんおろし てばさき きむちちげ")]
+    [InlineData("ANSWER_ChineseFood", "ればにら にられば あんまん じゃじゃめん えびぎょうざ まーらーかお やむちゃ わんたんめん たんめん ひやしちゅうか")]
+    [InlineData("ANSWER_Tea", "ろいやるみるくてぃー あいすてぃー じゅうろくちゃ そうけんびちゃ くろまめちゃ こんぶちゃ")]
+    [InlineData("ANSWER_NORIMONO", "れっしゃ とっきゅう ごーかーと べびーかー くるまいす すけぼー ゆうらんせん すいじょうばいく みきさーしゃ")]
+    [InlineData("ANSWER_WantsThings", "ぶらんどもの あいぱっど ろれっくす ゆうきゅう ふろうしょとく じしん やるき たいりょく へいわ ねっくれす")]
+    [InlineData("ANSWER_HIGH", "えっふぇるとう ぴらみっど かんらんしゃ はーどる いしき へんさち しちょうりつ いせえび すまほ けっこんしき")]
+    [InlineData("ANSWER_JOHNNYS", "じゃにーずうぇすと うぇすと なにだん たきつば")]
+    [InlineData("ANSWER_BodyParts", "かみ")]
+    public void Answers_that_come_to_mind_after_the_first_few_are_accepted(string listName, string words)
+    {
+        var list = AnswerData.Find(listName)!;
+        Assert.All(words.Split(' '), word => Assert.Contains(word, list));
+    }
+
+    // What the answer field makes of romaji typed as a player types it must be what the list holds.
+    [Theory]
+    [InlineData("ANSWER_JOHNNYS", "jani-zuwesuto")]
+    [InlineData("ANSWER_JOHNNYS", "wesuto")]
+    [InlineData("ANSWER_ChocolateSnack", "wisuki-bonbon")]
+    [InlineData("ANSWER_WHITE", "miffi-")]
+    [InlineData("ANSWER_OSAKA", "yu-esuje-")]
+    [InlineData("ANSWER_OSAKA", "yu-esujei")]
+    public void Romaji_typed_for_an_answer_gives_the_listed_form(string listName, string keys)
+    {
+        var composer = new RomajiComposer();
+        composer.Type(keys);
+
+        Assert.Contains(composer.Submit(), AnswerData.Find(listName)!);
     }
 
     [Theory]
