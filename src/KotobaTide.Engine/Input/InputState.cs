@@ -72,6 +72,9 @@ public sealed class InputState
     /// <summary>Text typed for the current frame.</summary>
     public string TypedText => _typed;
 
+    /// <summary>The first game controller.</summary>
+    public GamepadState Pad { get; } = new();
+
     /// <summary>Where the pointer is, for hover feedback (null: unknown).</summary>
     public Vector2? PointerPosition { get; set; }
 
@@ -81,6 +84,9 @@ public sealed class InputState
         _pendingTouches.Add(new Touch(fingerId, position, phase));
         PointerPosition = position;
     }
+
+    /// <summary>The finger a controller presses with (on the kana keyboard); its touches keep the controller in use.</summary>
+    public const int PadFingerId = 9;
 
     /// <summary>Reports typed text for the next frame.</summary>
     public void Type(string text) => _pendingTyped.Append(text);
@@ -92,6 +98,13 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        var padUsed = Pad.BeginFrame();
+        var othersUsed = _pendingKeys.Count > 0 || _pendingTyped.Length > 0 || _pendingTouches.Exists(static t => t.FingerId != PadFingerId);
+        if (padUsed || othersUsed)
+        {
+            Pad.InUse = padUsed && !othersUsed;
+        }
+
         for (var i = 0; i < _pendingTouches.Count; i++)
         {
             var t = _pendingTouches[i];
@@ -124,6 +137,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        Pad.EndFrame();
         if (_touches.Count == 0)
         {
             _pressed.Clear();

@@ -9,7 +9,7 @@ namespace KotobaTide.Engine.UI;
 /// button clicks on release over the pressed button, typed text and editing keys to the focused
 /// field, and keyboard play (Tab moves the focus between buttons, Enter or Space presses).
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly GameEngine _engine;
     private readonly Dictionary<int, PressState> _presses = [];
@@ -277,6 +277,7 @@ public sealed class UiSystem
             FocusedButton = null;
         }
 
+        ProcessPad();
         UpdateHover(input.PointerPosition);
         _touches.Clear();
         _touches.AddRange(input.TouchValues);

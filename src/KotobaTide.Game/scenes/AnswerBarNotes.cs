@@ -12,6 +12,8 @@ internal sealed class AnswerBarNotes : Component
 {
     public const string HintWithPass = "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面";
     public const string HintWithoutPass = "ローマ字でもOK・Enterで決定・F11で全画面";
+    public const string PadHintWithPass = "十字キーでキーをえらぶ・Aでおす・Aをおしたまま右スティックでフリック・LBでパス";
+    public const string PadHintWithoutPass = "十字キーでキーをえらぶ・Aでおす・Aをおしたまま右スティックでフリック";
 
     public required InputField Field { get; init; }
     public required Button Pass { get; init; }
@@ -24,7 +26,9 @@ internal sealed class AnswerBarNotes : Component
     public override void Update()
     {
         var passOffered = Pass.Transform.LocalScale.X != 0f && Pass.GameObject.ActiveInHierarchy;
-        var hint = passOffered ? HintWithPass : HintWithoutPass;
+        var hint = Engine.Input.Pad.InUse
+            ? passOffered ? PadHintWithPass : PadHintWithoutPass
+            : passOffered ? HintWithPass : HintWithoutPass;
         if (!ReferenceEquals(Hint.Value, hint))
         {
             Hint.Value = hint;

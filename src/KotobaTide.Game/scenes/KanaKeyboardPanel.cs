@@ -52,8 +52,30 @@ internal static class KanaKeyboardPanel
             FlickKey(keys, flicks, id);
         }
 
+        PadCursor(panel, keys);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The ring a controller moves over the keys, and the table of which key stands in which cell.</summary>
+    private static void PadCursor(GameObject panel, GameObject keys)
+    {
+        RectTransform KeyNamed(string name) => keys.Transform.Find(name)!.GameObject.GetComponent<RectTransform>()!;
+        var cells = new RectTransform[4, 5];
+        for (var row = 0; row < 4; row++)
+        {
+            cells[row, 0] = KeyNamed(row < 2 ? "NextKeyBtn" : "DakuonKeyBtn");
+            cells[row, 4] = KeyNamed(row < 2 ? "BackKeyBtn" : "EnterKeyBtn");
+            for (var column = 1; column <= 3; column++)
+            {
+                cells[row, column] = KeyNamed("FlickKey" + (row * 3 + column - 1).ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        var ring = Node(keys, "PadRing", Vector2.Zero, CellCenter(1, 0, KeySize), KeySize, new(0.5f, 0.5f));
+        ring.AddComponent(new Image { Color = Gold, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, 0.3f), RaycastTarget = false });
+        ring.SetActive(false);
+        panel.AddComponent(new PadKanaKeys { Cells = cells, Ring = ring.GetComponent<RectTransform>()! });
     }
 
     /// <summary>Where the key of a column (0 to 4) and row (0 at the top) has its centre, from the panel's bottom left.</summary>

@@ -32,6 +32,12 @@ public static class MainScene
         var inputObj = scene.Create("InputManager");
         var input = inputObj.AddComponent<InputManager>();
         var kanaKeyboard = options.Settings.KanaKeyboard ?? options.KanaKeyboard;
+        if (kanaKeyboard == KanaKeyboardMode.Off && scene.Engine.Input.Pad.IsConnected)
+        {
+            // A controller types on the kana keyboard; the answer field stays beside it for the keyboard.
+            kanaKeyboard = KanaKeyboardMode.Flick;
+        }
+
         scene.Create("OriginalInputManager").AddComponent(new Keyboard.OriginalInputManager
         {
             offerInMultiTapMode = kanaKeyboard == KanaKeyboardMode.Off ? null : kanaKeyboard == KanaKeyboardMode.MultiTap,

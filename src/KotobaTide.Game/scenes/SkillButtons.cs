@@ -104,7 +104,8 @@ internal static class SkillButtons
         Panel(rim, Color.Black.WithAlpha(0.18f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
         var chip = Node(obj, "Key", new(0f, 0f), new(6 * keyScale, 6 * keyScale), new(44 * keyScale, 28 * keyScale), new(0f, 0f));
         Panel(chip, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.4f).RaycastTarget = false;
-        Label(chip, "Text", key.ToString(), 20 * keyScale, Ink);
+        var keyText = Label(chip, "Text", key.ToString(), 20 * keyScale, Ink);
+        chip.AddComponent(new KeyHint { Label = keyText, Key = key });
         return obj.AddComponent(new Button { Shortcut = key });
     }
 

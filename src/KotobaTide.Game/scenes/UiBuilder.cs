@@ -71,7 +71,8 @@ internal static class UiBuilder
         {
             badge = Node(obj, "EnterBadge", new(1, 1), new(-8, 0), new(74, 28), new(1, 0.5f));
             Panel(badge, Ink.WithAlpha(0.85f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
-            Label(badge, "Text", "Enter", 20, Color.White);
+            var badgeText = Label(badge, "Text", "Enter", 20, Color.White);
+            badge.AddComponent(new KeyHint { Label = badgeText, Key = Key.Enter });
         }
 
         obj.AddComponent(new FocusRing { Button = button, Ring = ring, Badge = badge });

@@ -36,6 +36,23 @@ internal sealed class InputBridge
         (KeyboardKey.F12, Key.F12, false),
     ];
 
+    private static readonly (GamepadButton Raw, PadButton Button)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+    ];
+
+    private readonly LeftStickSteps _leftStick = new();
     private readonly Dictionary<int, (int Finger, Vector2 Position)> _touches = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _gone = [];
@@ -66,6 +83,7 @@ internal sealed class InputBridge
 
         _lastMouse = mouse;
         FeedTouchPoints(engine, screenHeight);
+        FeedGamepad(input.Pad);
 
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -112,6 +130,40 @@ internal sealed class InputBridge
         }
 
         return new HostKeys(fullscreen, capture);
+    }
+
+    /// <summary>The first controller: its buttons, the left stick as the directions, the right stick as it stands.</summary>
+    private void FeedGamepad(GamepadState pad)
+    {
+        pad.IsConnected = Raylib.IsGamepadAvailable(0);
+        if (!pad.IsConnected)
+        {
+            return;
+        }
+
+        foreach (var (raw, button) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, raw))
+            {
+                pad.Press(button);
+            }
+
+            if (Raylib.IsGamepadButtonReleased(0, raw))
+            {
+                pad.Release(button);
+            }
+        }
+
+        // The window library's y axes point down; the engine's point up.
+        var left = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (_leftStick.Step(left, Raylib.GetTime()) is { } step)
+        {
+            pad.Press(step);
+            pad.Release(step);
+        }
+
+        var right = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        pad.SetRightStick(right.Length() < LeftStickSteps.DeadZone ? Vector2.Zero : right);
     }
 
     /// <summary>Touch screens report every finger; the first one is already the mouse.</summary>

@@ -48,9 +48,12 @@ internal sealed class EngineHarness
     public void Until(Func<bool> condition, double timeout = 60, string? what = null)
     {
         var end = Engine.Time.Time + timeout;
+
+        // A game whose time stands still (paused) would never reach the end in game time.
+        var realEnd = Engine.Time.RealTime + Math.Max(timeout, 1) * 20;
         while (!condition())
         {
-            if (Engine.Time.Time > end)
+            if (Engine.Time.Time > end || Engine.Time.RealTime > realEnd)
             {
                 throw new TimeoutException($"Not reached in {timeout} s of game time: {what ?? "condition"}");
             }

@@ -16,7 +16,7 @@ internal sealed class MatchHarness : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("kotobatide-").FullName;
     private readonly SqlitePreferenceStore _store;
 
-    public MatchHarness(int seed = 1, Action<PrefsSeed>? seedPrefs = null, GameOptions? options = null, DeviceInfo? device = null)
+    public MatchHarness(int seed = 1, Action<PrefsSeed>? seedPrefs = null, GameOptions? options = null, DeviceInfo? device = null, Action<GameEngine>? beforeStart = null)
     {
         GameManager.isBonusMode = false;
         InputManager.isToNextScene = false;
@@ -33,6 +33,7 @@ internal sealed class MatchHarness : IDisposable
         PlayerPrefs.Store = _store;
         seedPrefs?.Invoke(new PrefsSeed(_store));
         Harness = new EngineHarness(device: device);
+        beforeStart?.Invoke(Harness.Engine);
         GameSetup.Register(Harness.Engine, options ?? new GameOptions());
         Harness.Until(() => GameManager.instance is { IsStarted: true } && InputManager.instance is not null, 5, "the match scene");
     }
