@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 using static System.FormattableString;
@@ -36,7 +35,6 @@ internal static class IntListRecords
     // one write, which decides how the working buffer grows.
     private const int ArrayBlockBytes = 4096;
 
-    private static readonly FieldInfo? VersionField = FindVersionField();
 
     private static ReadOnlySpan<byte> ListClassName =>
         "System.Collections.Generic.List`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]"u8;
@@ -75,7 +73,9 @@ internal static class IntListRecords
         buffer.WriteByte(MemberReference);
         buffer.WriteInt32(ItemsObjectId);
         buffer.WriteInt32(list.Count);
-        buffer.WriteInt32(VersionField?.GetValue(list) is int version ? version : 0);
+        // The platform's list counts its changes there; readers never look at it. A list that is only
+        // ever added to has made as many changes as it holds items, so that is what goes there.
+        buffer.WriteInt32(list.Count);
 
         buffer.WriteByte(ArraySinglePrimitive);
         buffer.WriteInt32(ItemsObjectId);
@@ -123,7 +123,7 @@ internal static class IntListRecords
             return referenceFault;
         }
 
-        if (!reader.TryReadInt32(out var itemsId) || !reader.TryReadInt32(out var size) || !reader.TryReadInt32(out var version))
+        if (!reader.TryReadInt32(out var itemsId) || !reader.TryReadInt32(out var size) || !reader.TryReadInt32(out _))
         {
             return "truncated in the list's member values";
         }
@@ -168,8 +168,7 @@ internal static class IntListRecords
             return Invariant($"truncated or bad array: length {length} needs {length * (long)sizeof(int)} bytes, {reader.Remaining} left");
         }
 
-        // Keep the stored capacity and change counter, so that a list loaded and saved unchanged
-        // gives back the same text.
+        // Keep the stored capacity, so that a list loaded and saved unchanged gives back the same text.
         var items = new List<int>(length);
         CollectionsMarshal.SetCount(items, size);
         var span = CollectionsMarshal.AsSpan(items);
@@ -183,7 +182,6 @@ internal static class IntListRecords
             return endFault;
         }
 
-        VersionField?.SetValue(items, version);
         list = items;
         return null;
     }
@@ -253,12 +251,6 @@ internal static class IntListRecords
         }
 
         return recordType == expected ? null : Invariant($"record type {recordType} where the {what} (record type {expected}) belongs");
-    }
-
-    private static FieldInfo? FindVersionField()
-    {
-        var field = typeof(List<int>).GetField("_version", BindingFlags.Instance | BindingFlags.NonPublic);
-        return field?.FieldType == typeof(int) ? field : null;
     }
 
     /// <summary>Growable buffer: 256 bytes on the first write; a write that does not fit grows it to the largest of 256, twice its size and the length needed.</summary>

@@ -56,7 +56,7 @@ public sealed class PrefsUtilityTests : IDisposable
         Assert.Equal(SerializationRecordType.SystemClassWithMembersAndTypes, record.RecordType);
         Assert.Equal(PlatformListClassName, record.TypeName.FullName);
         Assert.Equal(list.Count, record.GetInt32("_size"));
-        Assert.Equal(ChangeCounterOf(list), record.GetInt32("_version"));
+        Assert.Equal(list.Count, record.GetInt32("_version"));
         var items = Assert.IsAssignableFrom<SZArrayRecord<int>>(record.GetArrayRecord("_items")).GetArray();
         Assert.Equal(list.Capacity, items.Length);
         Assert.Equal(elements, items.Take(list.Count));
@@ -71,8 +71,9 @@ public sealed class PrefsUtilityTests : IDisposable
 
         var bytes = Convert.FromBase64String(PrefsUtility.Serialize(list));
 
-        // The removed 30 is still in the list's backing array; the stored slot must be 0 all the same.
-        var expected = new ListBlock { Size = 2, Version = ChangeCounterOf(list), Slots = [7, -2, 0, 0] }.Build();
+        // The removed 30 is still in the list's backing array; the stored slot must be 0 all the same. The change
+        // counter holds the item count (what a list only ever added to has), not the list's own counter (4 here).
+        var expected = new ListBlock { Size = 2, Version = 2, Slots = [7, -2, 0, 0] }.Build();
         Assert.Equal(256, bytes.Length);
         Assert.Equal(expected, bytes.Take(expected.Length));
         Assert.All(bytes.Skip(expected.Length), b => Assert.Equal(0, b));
@@ -254,9 +255,6 @@ public sealed class PrefsUtilityTests : IDisposable
     [MemberData(nameof(NotIntLists))]
     public void Serialize_refuses_anything_but_a_list_of_int(object value) =>
         Assert.Throws<NotSupportedException>(() => PrefsUtility.Serialize(value));
-
-    private static int ChangeCounterOf(List<int> list) =>
-        (int)typeof(List<int>).GetField("_version", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(list)!;
 
     /// <summary>A list block put together field by field, with every field open to a wrong value.</summary>
     public sealed record ListBlock
