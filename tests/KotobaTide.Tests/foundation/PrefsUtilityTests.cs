@@ -1,5 +1,4 @@
 using System.Formats.Nrbf;
-using System.Reflection;
 using System.Text;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Game.Foundation;
