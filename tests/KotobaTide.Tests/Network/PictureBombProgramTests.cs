@@ -10,7 +10,7 @@ using Xunit.Abstractions;
 
 namespace KotobaTide.Tests.Network;
 
-/// <summary>The real program fed a promotion picture that inflates far beyond the size its header states.</summary>
+/// <summary>The real program showing a promotion picture from a real server: a good one, and one that inflates far beyond the size its header states.</summary>
 public sealed class PictureBombProgramTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kotobatide-bomb-").FullName;
@@ -71,9 +71,34 @@ public sealed class PictureBombProgramTests(ITestOutputHelper output) : IAsyncLi
     {
         var bomb = Bomb(1L << 30);
         Assert.InRange(bomb.Length, 1, 2 << 20);
-        _server.Bytes("/img/bomb.png", bomb, "image/png");
+
+        var run = RunWithPromoPicture(bomb);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"exit code {run.Code}, peak memory {run.PeakBytes / (1024 * 1024)} MiB"));
+        output.WriteLine(string.Join('\n', run.Log.Where(l => l.Contains("image", StringComparison.OrdinalIgnoreCase))));
+
+        Assert.True(_server.RequestsTo("/img/picture.png") >= 1);
+        Assert.Contains(run.Log, l => l.Contains("image error : ", StringComparison.Ordinal) && l.Contains("inflate", StringComparison.Ordinal));
+        Assert.Equal(0, run.Code);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_window_library_writes_its_lines_to_the_game_log_and_not_to_standard_output()
+    {
+        var run = RunWithPromoPicture(PngFixture.Solid(40, 20, (200, 30, 30)));
+
+        Assert.Equal(0, run.Code);
+        Assert.DoesNotContain("INFO:", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("IMAGE:", run.Output, StringComparison.Ordinal);
+        Assert.Contains(run.Log, l => l.Contains("[info] Window library: IMAGE: Data loaded successfully (40x20", StringComparison.Ordinal));
+    }
+
+    /// <summary>A headless autoplay run whose promotion feed offers one app with this picture.</summary>
+    private RunResult RunWithPromoPicture(byte[] picture)
+    {
+        _server.Bytes("/img/picture.png", picture, "image/png");
         _server.Text(InstalledAppChecker.FeedPath, $$"""
-            {"listNum": 1, "pluvoraList": [{"bundleId": "org.example.Bomb", "urlScheme": "bomb", "iosUrl": "", "androidUrl": "https://example.org/bomb", "imgUrl": "{{_server.Url("/img/bomb.png")}}"}]}
+            {"listNum": 1, "pluvoraList": [{"bundleId": "org.example.Picture", "urlScheme": "picture", "iosUrl": "", "androidUrl": "https://example.org/picture", "imgUrl": "{{_server.Url("/img/picture.png")}}"}]}
             """);
         File.WriteAllText(Path.Combine(_folder, SettingsFile.FileName), $$"""{"promoFeedBaseAddress": "{{_server.BaseAddress}}"}""");
         using (var store = new SqlitePreferenceStore(Path.Combine(_folder, DesktopProgram.ProgressFileName)))
@@ -83,22 +108,17 @@ public sealed class PictureBombProgramTests(ITestOutputHelper output) : IAsyncLi
         }
 
         var log = Path.Combine(_folder, "game.log");
-        var (code, error, peak) = RunMeasured("--headless", "--autoplay", "--quit-after", "600", "--data-dir", _folder, "--log", log);
-        var lines = File.ReadAllLines(log);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"exit code {code}, peak memory {peak / (1024 * 1024)} MiB"));
-        output.WriteLine(string.Join('\n', lines.Where(l => l.Contains("image", StringComparison.OrdinalIgnoreCase))));
-
-        Assert.True(_server.RequestsTo("/img/bomb.png") >= 1);
-        Assert.Contains(lines, l => l.Contains("image error : ", StringComparison.Ordinal) && l.Contains("inflate", StringComparison.Ordinal));
-        Assert.Equal(0, code);
-        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        var run = RunMeasured("--headless", "--autoplay", "--quit-after", "600", "--data-dir", _folder, "--log", log);
+        return run with { Log = File.ReadAllLines(log) };
     }
 
+    private sealed record RunResult(int Code, string Output, string Error, long PeakBytes, string[] Log);
+
     /// <summary>Runs the program to its end; the peak is the largest resident size the system reported for it.</summary>
-    private static (int Code, string Error, long PeakBytes) RunMeasured(params string[] args)
+    private static RunResult RunMeasured(params string[] args)
     {
         using var process = Process.Start(ProgramProcess.StartInfo(args))!;
-        _ = process.StandardOutput.ReadToEndAsync();
+        var standardOutput = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         long peak = 0;
         var clock = Stopwatch.StartNew();
@@ -112,7 +132,7 @@ public sealed class PictureBombProgramTests(ITestOutputHelper output) : IAsyncLi
             }
         }
 
-        return (process.ExitCode, error.Result, peak);
+        return new RunResult(process.ExitCode, standardOutput.Result, error.Result, peak, []);
     }
 
     private static long PeakResident(int pid)
