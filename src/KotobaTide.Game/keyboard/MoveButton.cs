@@ -116,12 +116,18 @@ public sealed partial class MoveButton : Component
     private void Release()
     {
         LetGo();
-        if (PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1)
+        var multiTap = PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1;
+        if (multiTap)
         {
             CheckCenterKey();
         }
 
-        OriginalInputManager.instance?.KeyUp(nowSelectingStr);
+        // A tap refused at the length limit added nothing, so the next tap on the key starts afresh
+        // instead of stepping on, which would replace the character before it.
+        if (OriginalInputManager.instance is { } manager && !manager.KeyUp(nowSelectingStr) && multiTap)
+        {
+            manager.ResetHensu();
+        }
     }
 
     public void TestKeyDown()
