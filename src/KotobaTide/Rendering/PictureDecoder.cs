@@ -19,6 +19,11 @@ internal static class PictureDecoder
     public const int MaxSide = 2048;
 
     private static readonly Lock OneAtATime = new();
+    private static int _decoding;
+    private static int _mostAtOnce;
+
+    /// <summary>The most pictures that were ever being decoded at the same moment in this process.</summary>
+    internal static int MostAtOnce => Volatile.Read(ref _mostAtOnce);
 
     public static WebResult<TextureImage> Decode(byte[] bytes)
     {
@@ -34,17 +39,30 @@ internal static class PictureDecoder
 
         lock (OneAtATime)
         {
-            if (fileType == ".png")
+            var now = Interlocked.Increment(ref _decoding);
+            try
             {
-                if (!PngImageData.TryBound(bytes, out var bounded, out var problem))
+                if (now > _mostAtOnce)
                 {
-                    return WebResult<TextureImage>.Fail(problem);
+                    Volatile.Write(ref _mostAtOnce, now);
                 }
 
-                bytes = bounded;
-            }
+                if (fileType == ".png")
+                {
+                    if (!PngImageData.TryBound(bytes, out var bounded, out var problem))
+                    {
+                        return WebResult<TextureImage>.Fail(problem);
+                    }
 
-            return DecodePixels(fileType, bytes);
+                    bytes = bounded;
+                }
+
+                return DecodePixels(fileType, bytes);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _decoding);
+            }
         }
     }
 

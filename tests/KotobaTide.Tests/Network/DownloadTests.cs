@@ -1,5 +1,6 @@
 using System.Text;
 using KotobaTide.Network;
+using KotobaTide.Rendering;
 
 namespace KotobaTide.Tests.Network;
 
@@ -203,6 +204,26 @@ public sealed class DownloadTests : IAsyncLifetime
             Assert.True(picture is not null, $"{width}x{height}: {download.Error}");
             Assert.Equal((width, height), (picture.Width, picture.Height));
         }
+    }
+
+    [Fact]
+    public async Task Pictures_downloaded_at_the_same_time_are_decoded_one_after_another()
+    {
+        var png = PngFixture.Solid(1024, 1024, (30, 60, 90));
+        _server.Bytes("/picture.png", png, "image/png");
+        var web = new DesktopWebRequests(Small, Small with { MaxBytes = 4 << 20 });
+        using var start = new Barrier(6);
+
+        var pictures = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return PictureDecoder.Decode(png);
+        })));
+        var downloads = Enumerable.Range(0, 4).Select(_ => web.GetTexture(_server.Url("/picture.png"))).ToList();
+
+        Assert.All(pictures, p => Assert.Equal(1024, p.Value!.Width));
+        Assert.All(downloads, d => Assert.Equal(1024, NetworkWait.Done(d).Height));
+        Assert.Equal(1, PictureDecoder.MostAtOnce);
     }
 
     [Theory]
