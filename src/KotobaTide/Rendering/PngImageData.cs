@@ -168,7 +168,10 @@ internal static class PngImageData
             deflater.Write(raw);
         }
 
-        using var file = new MemoryStream((int)stored.Length + 1024);
+        var length = Signature.Length + (12 + header.Length) + (12 + (int)stored.Length) + 12
+            + (palette.Length > 0 ? 12 + palette.Length : 0) + (transparency.Length > 0 ? 12 + transparency.Length : 0);
+        var bytes = new byte[length];
+        using var file = new MemoryStream(bytes);
         file.Write(Signature);
         WriteChunk(file, "IHDR"u8, header);
         if (palette.Length > 0)
@@ -183,7 +186,7 @@ internal static class PngImageData
 
         WriteChunk(file, "IDAT"u8, stored.GetBuffer().AsSpan(0, (int)stored.Length));
         WriteChunk(file, "IEND"u8, []);
-        return file.ToArray();
+        return bytes;
     }
 
     private static void WriteChunk(Stream file, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)

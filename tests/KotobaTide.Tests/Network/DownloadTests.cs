@@ -148,6 +148,21 @@ public sealed class DownloadTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData("https://promo.example/feed", "https://cdn.example/feed", "https://cdn.example/feed")]
+    [InlineData("http://promo.example/feed", "https://cdn.example/feed", "https://cdn.example/feed")]
+    [InlineData("http://promo.example/a/feed", "../b/feed?x=1", "http://promo.example/b/feed?x=1")]
+    [InlineData("https://promo.example/feed", "//cdn.example/feed", "https://cdn.example/feed")]
+    [InlineData("https://promo.example/feed", "http://promo.example/feed", null)]
+    [InlineData("https://promo.example/feed", "ftp://promo.example/feed", null)]
+    [InlineData("http://promo.example/feed", "file:///etc/passwd", null)]
+    public void A_redirect_target_is_taken_only_as_http_or_https_and_never_down_from_https(string from, string location, string? target)
+    {
+        var taken = HttpTransport.TryRedirectTarget(new Uri(from), new Uri(location, UriKind.RelativeOrAbsolute), out var next);
+
+        Assert.Equal(target, taken ? next.AbsoluteUri : null);
+    }
+
     [Fact]
     public void At_most_three_redirects_are_followed()
     {
