@@ -56,6 +56,7 @@ internal static class DesktopProgram
 
     private static int RunGame(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        RaylibLog.RouteToGameLog();
         try
         {
             Directory.CreateDirectory(options.DataDir);

@@ -36,6 +36,27 @@ public static class Debug
     /// <summary>Writes an error line.</summary>
     public static void LogError(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Text from outside the game (a server, a file) made safe for one log line: in double quotes,
+    /// at most 200 characters, control characters replaced by '?', so it can never start a line of its own.
+    /// </summary>
+    public static string Quote(string? text)
+    {
+        const int maxLength = 200;
+        if (text is null)
+        {
+            return "(none)";
+        }
+
+        var shown = new System.Text.StringBuilder(Math.Min(text.Length, maxLength) + 3).Append('"');
+        foreach (var c in text.Length > maxLength ? text[..maxLength] : text)
+        {
+            shown.Append(char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085' ? '?' : c);
+        }
+
+        return shown.Append(text.Length > maxLength ? "…\"" : "\"").ToString();
+    }
+
     private static void Write(LogLevel level, string message)
     {
         Action<LogLevel, string>[] sinks;

@@ -9,6 +9,7 @@ public sealed partial class HouseAdNetwork
     public const float ViewRefreshSeconds = 30f;
 
     private double _nextRefreshAt;
+    private bool _saidNoView;
 
     /// <summary>Whether the view of this unit is on screen now.</summary>
     public bool IsViewShown(string adUnitId) => _views.TryGetValue(adUnitId, out var card) && card.Root.ActiveSelf;
@@ -43,7 +44,14 @@ public sealed partial class HouseAdNetwork
     {
         if (!_views.TryGetValue(adUnitId, out var card))
         {
-            Debug.LogWarning("House ads: no view was created for this ad unit.");
+            // Offline from the start no view is ever created, and the no-connection panel hides and shows them
+            // every few seconds: said once.
+            if (!_saidNoView)
+            {
+                _saidNoView = true;
+                Debug.LogWarning("House ads: no view was created for this ad unit.");
+            }
+
             return;
         }
 

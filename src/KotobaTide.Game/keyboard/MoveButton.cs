@@ -1,6 +1,7 @@
 using System.Numerics;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Input;
+using KotobaTide.Engine.Platform;
 using KotobaTide.Engine.Sequencing;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Foundation;
@@ -31,6 +32,12 @@ public sealed partial class MoveButton : Component
 
     private RectTransform _centerRect = null!;
 
+    /// <summary>The direction areas by direction index (0 centre, 1 left, 2 up, 3 right, 4 down).</summary>
+    private readonly RectTransform?[] _areas = new RectTransform?[5];
+
+    /// <summary>Where the key's finger was when it was last seen.</summary>
+    private Vector2 _lastPoint;
+
     public override void Start()
     {
         _rectTransform = GetComponent<RectTransform>()!;
@@ -40,6 +47,12 @@ public sealed partial class MoveButton : Component
         SetFlickString();
         checkRenzokuCenterTime = CreateSequence(CheckRenzokuCenterTime(), nameof(CheckRenzokuCenterTime));
         _centerRect = FlickCenterCollider.GetComponent<RectTransform>()!;
+        _areas[0] = _centerRect;
+        string[] names = ["LeftCol", "TopCol", "RightCol", "BottomCol"];
+        for (var dir = 1; dir < _areas.Length; dir++)
+        {
+            _areas[dir] = FlickCenterCollider.Transform.Find(names[dir - 1])?.GameObject.GetComponent<RectTransform>();
+        }
     }
 
     /// <summary>Takes the finger nearest to the pointer-down when one or two fingers are down; three or more capture nothing.</summary>
@@ -79,16 +92,85 @@ public sealed partial class MoveButton : Component
                     // to the key it covers, so a second finger can work that key.
                     Transform.SetAsLastSibling();
                     KeyBtnImg.RaycastTarget = false;
+                    _lastPoint = touch.Position;
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
+                    FollowPath(touch.Position);
                     _rectTransform.MovePivotTo(touch.Position);
                     break;
                 case TouchPhase.Ended:
+                    FollowPath(touch.Position);
                     Release();
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// In flick mode, the direction area the finger's path entered last between two sightings of the finger
+    /// selects its character, as the finger area's contacts do: a fast flick that crosses a whole area
+    /// within one frame, or whose only sighting after the press is its release, touches no area on the way.
+    /// </summary>
+    private void FollowPath(Vector2 to)
+    {
+        var from = _lastPoint;
+        _lastPoint = to;
+        if (from == to)
+        {
+            return;
+        }
+
+        var entered = -1;
+        var enteredAt = 0f;
+        for (var dir = 0; dir < _areas.Length; dir++)
+        {
+            if (_areas[dir] is { } area && area.IsActiveAndEnabled && EntersAt(from, to, area.ScreenRect) is { } t && t >= enteredAt)
+            {
+                entered = dir;
+                enteredAt = t;
+            }
+        }
+
+        if (entered >= 0 && PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 0)
+        {
+            ChangeFlickText(entered);
+        }
+    }
+
+    /// <summary>The fraction of the way from <paramref name="from"/> to <paramref name="to"/> at which the line enters the rectangle from outside, if it does.</summary>
+    private static float? EntersAt(Vector2 from, Vector2 to, PixelRect rect)
+    {
+        var enter = 0f;
+        var leave = 1f;
+        var delta = to - from;
+        if (!Clip(-delta.X, from.X - rect.X, ref enter, ref leave) || !Clip(delta.X, rect.XMax - from.X, ref enter, ref leave)
+            || !Clip(-delta.Y, from.Y - rect.Y, ref enter, ref leave) || !Clip(delta.Y, rect.YMax - from.Y, ref enter, ref leave))
+        {
+            return null;
+        }
+
+        return enter > 0f ? enter : null;
+    }
+
+    private static bool Clip(float direction, float distance, ref float enter, ref float leave)
+    {
+        if (direction == 0f)
+        {
+            return distance >= 0f;
+        }
+
+        var t = distance / direction;
+        if (direction < 0f)
+        {
+            enter = MathF.Max(enter, t);
+        }
+        else
+        {
+            leave = MathF.Min(leave, t);
+        }
+
+        return enter <= leave;
     }
 
     /// <summary>
@@ -116,12 +198,18 @@ public sealed partial class MoveButton : Component
     private void Release()
     {
         LetGo();
-        if (PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1)
+        var multiTap = PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1;
+        if (multiTap)
         {
             CheckCenterKey();
         }
 
-        OriginalInputManager.instance?.KeyUp(nowSelectingStr);
+        // A tap refused at the length limit added nothing, so the next tap on the key starts afresh
+        // instead of stepping on, which would replace the character before it.
+        if (OriginalInputManager.instance is { } manager && !manager.KeyUp(nowSelectingStr) && multiTap)
+        {
+            manager.ResetHensu();
+        }
     }
 
     public void TestKeyDown()

@@ -67,18 +67,22 @@ public sealed class OriginalInputManager : Component
         }
     }
 
-    public void KeyUp(string keyStr)
+    /// <summary>Appends a key's string to the answer; false when there is nothing to append or the text is at its length limit.</summary>
+    public bool KeyUp(string keyStr)
     {
+        var appended = false;
         if (keyStr.Length > 0)
         {
             var text = ifd.Text + keyStr;
             if (ifd.CharacterLimit == 0 || text.Length <= ifd.CharacterLimit)
             {
                 ifd.Text = text;
+                appended = true;
             }
         }
 
         preInputedStr = keyStr;
+        return appended;
     }
 
     public void RemoveOneStr()

@@ -40,7 +40,7 @@ public sealed partial class InstalledAppChecker
         var listed = new StringBuilder("appInfos(order by priority)\n");
         foreach (var app in appInfos)
         {
-            listed.Append(app.bundleId).Append('\n');
+            listed.Append(Debug.Quote(app.bundleId)).Append('\n');
         }
 
         Debug.Log(listed.ToString());

@@ -56,7 +56,7 @@ public sealed partial class InstalledAppChecker : Component
                 return;
             }
 
-            Debug.Log(appInfos[index].bundleId + " is installed!");
+            Debug.Log(Debug.Quote(appInfos[index].bundleId) + " is installed!");
         }
     }
 
@@ -88,7 +88,7 @@ public sealed partial class InstalledAppChecker : Component
     {
         currentAppIndex = index;
         var app = appInfos[index];
-        Debug.Log(app.bundleId + " is not installed.");
+        Debug.Log(Debug.Quote(app.bundleId) + " is not installed.");
 
         var picture = Web!.GetTexture(app.imgUrl);
         yield return Wait.Until(() => picture.IsDone);

@@ -81,7 +81,7 @@ public sealed class RemoteSettingsManager : Component
 
                 break;
             case ConfigOrigin.Cached:
-                Debug.Log("Cached : " + service.GetString("表示したkey", ""));
+                Debug.Log("Cached : " + Debug.Quote(service.GetString("表示したkey", "")));
                 break;
             case ConfigOrigin.Default:
                 Debug.Log("Default : " + service.GetString("表示したいkey", ""));

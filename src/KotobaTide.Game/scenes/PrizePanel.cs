@@ -49,7 +49,18 @@ internal static class PrizePanel
         {
             var box = Chest(boxWrap, i, new Vector2(-200 + 200 * (i % 3), 128 - 128 * (i / 3)), manager);
             var id = i;
-            box.GetComponent<Button>()!.OnClick += () => manager.PushBox(id);
+            var control = box.GetComponent<Button>()!;
+            var opener = box.GetComponent<ChestOpener>()!;
+            control.OnClick += () =>
+            {
+                manager.PushBox(id);
+
+                // An opened chest takes no second press, not even one released in the same frame.
+                if (opener.IsShowingContent)
+                {
+                    control.Interactable = false;
+                }
+            };
         }
 
         manager.BoxWrap = boxWrap;
@@ -170,22 +181,32 @@ internal sealed class ChestOpener : Component
     public Animator? Opener { get; set; }
     public GameObject? Lock { get; set; }
 
+    /// <summary>Whether one of the chest's contents is shown: the chest has been opened.</summary>
+    public bool IsShowingContent
+    {
+        get
+        {
+            for (var i = 0; i < Contents.Length; i++)
+            {
+                if (Contents[i].ActiveSelf)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     public override void Update()
     {
-        if (_opened)
+        if (_opened || !IsShowingContent)
         {
             return;
         }
 
-        for (var i = 0; i < Contents.Length; i++)
-        {
-            if (Contents[i].ActiveSelf)
-            {
-                _opened = true;
-                Lock?.SetActive(false);
-                Opener?.Play("OpenBox");
-                return;
-            }
-        }
+        _opened = true;
+        Lock?.SetActive(false);
+        Opener?.Play("OpenBox");
     }
 }

@@ -96,13 +96,22 @@ internal sealed class HttpRemoteConfigService : IRemoteConfigService
         FetchCompleted?.Invoke(new ConfigResponse(origin));
     }
 
-    /// <summary>Reads a JSON object; its text values are the settings, values of other kinds are left out.</summary>
+    /// <summary>
+    /// Reads a JSON object, with or without a UTF-8 byte-order mark; its text values are the settings,
+    /// values of other kinds are left out.
+    /// </summary>
     internal static bool TryRead(byte[] json, out Dictionary<string, string> settings, out string problem)
     {
         settings = [];
+        var body = json.AsMemory();
+        if (body.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            body = body[3..];
+        }
+
         try
         {
-            using var document = JsonDocument.Parse(json);
+            using var document = JsonDocument.Parse(body);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "the answer is not a JSON object";

@@ -15,10 +15,14 @@ internal readonly record struct Transfer(byte[]? Body, string Error)
 /// <summary>
 /// The program's one HTTP client. Every download runs under its own time limit and stops reading as
 /// soon as the body grows past its size limit; failures come back as an error text, never as an exception.
+/// Redirects are followed here, at most three, and each target must be an http or https address
+/// (never from https down to http), as the first address must.
 /// </summary>
 internal sealed class HttpTransport
 {
     private static readonly Lazy<HttpTransport> SharedInstance = new(() => new HttpTransport());
+
+    public const int MaxRedirects = 3;
 
     private readonly HttpClient _client;
 
@@ -28,8 +32,7 @@ internal sealed class HttpTransport
         {
             ConnectTimeout = TimeSpan.FromSeconds(5),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 3,
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
         };
 
@@ -46,31 +49,73 @@ internal sealed class HttpTransport
         using var deadline = new CancellationTokenSource(limits.Timeout);
         try
         {
-            using var response = await _client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            for (var redirects = 0; ; redirects++)
             {
-                return Failed(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}"));
-            }
+                using var response = await _client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                if (IsRedirect(response.StatusCode))
+                {
+                    if (redirects == MaxRedirects)
+                    {
+                        return Failed(string.Create(CultureInfo.InvariantCulture, $"more than {MaxRedirects} redirects"));
+                    }
 
-            if (response.Content.Headers.ContentLength > limits.MaxBytes)
-            {
-                return TooLarge(limits);
-            }
+                    if (!TryRedirectTarget(address, response.Headers.Location, out var next))
+                    {
+                        return Failed("redirected to an address that is not fetched: " + LogText.Quote(response.Headers.Location?.OriginalString));
+                    }
 
-            var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            await using (stream.ConfigureAwait(false))
-            {
-                return await ReadLimited(stream, limits, deadline.Token).ConfigureAwait(false);
+                    address = next;
+                    continue;
+                }
+
+                if (!response.IsSuccessStatusCode)
+                {
+                    return Failed(string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} {LogText.Quote(response.ReasonPhrase)}"));
+                }
+
+                if (response.Content.Headers.ContentLength > limits.MaxBytes)
+                {
+                    return TooLarge(limits);
+                }
+
+                var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                await using (stream.ConfigureAwait(false))
+                {
+                    return await ReadLimited(stream, limits, deadline.Token).ConfigureAwait(false);
+                }
             }
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
             return Failed(string.Create(CultureInfo.InvariantCulture, $"no complete answer within {limits.Timeout.TotalSeconds:0.###} s"));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             return Failed(e.Message);
         }
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>A redirect's target, relative ones taken from the address that answered, if it may be fetched.</summary>
+    internal static bool TryRedirectTarget(Uri from, Uri? location, out Uri target)
+    {
+        target = null!;
+        if (location is null)
+        {
+            return false;
+        }
+
+        var absolute = location.IsAbsoluteUri ? location : new Uri(from, location);
+        if (!WebAddress.TryParse(absolute.AbsoluteUri, out var parsed)
+            || (from.Scheme == Uri.UriSchemeHttps && parsed.Scheme == Uri.UriSchemeHttp))
+        {
+            return false;
+        }
+
+        target = parsed;
+        return true;
     }
 
     private static async Task<Transfer> ReadLimited(Stream stream, DownloadLimits limits, CancellationToken token)

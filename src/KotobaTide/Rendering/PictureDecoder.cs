@@ -8,12 +8,22 @@ namespace KotobaTide.Rendering;
 /// <summary>
 /// Turns downloaded PNG or JPEG bytes into RGBA pixels with the window library's image loader. The
 /// size in the file's header is checked before decoding, so a small file that claims a huge picture
-/// is refused without allocating its pixels. Needs no window, so it runs on any thread.
+/// is refused without allocating its pixels, and a PNG file's compressed data are inflated under a cap
+/// of that size first (<see cref="PngImageData"/>), so data that inflate to more are refused too. One
+/// picture is decoded at a time, so a picture costs a few times its own pixels at most. Needs no
+/// window, so it runs on any thread.
 /// </summary>
 internal static class PictureDecoder
 {
-    public const int MaxSide = 4096;
-    public const long MaxPixels = 2048L * 2048;
+    /// <summary>The largest picture taken: 2048 x 2048 pixels.</summary>
+    public const int MaxSide = 2048;
+
+    private static readonly Lock OneAtATime = new();
+    private static int _decoding;
+    private static int _mostAtOnce;
+
+    /// <summary>The most pictures that were ever being decoded at the same moment in this process.</summary>
+    internal static int MostAtOnce => Volatile.Read(ref _mostAtOnce);
 
     public static WebResult<TextureImage> Decode(byte[] bytes)
     {
@@ -22,12 +32,38 @@ internal static class PictureDecoder
             return WebResult<TextureImage>.Fail("not a PNG or JPEG picture");
         }
 
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
         {
-            return WebResult<TextureImage>.Fail($"the picture is {width}x{height} pixels, larger than allowed");
+            return WebResult<TextureImage>.Fail($"the picture is {width}x{height} pixels, larger than {MaxSide}x{MaxSide}");
         }
 
-        return DecodePixels(fileType, bytes);
+        lock (OneAtATime)
+        {
+            var now = Interlocked.Increment(ref _decoding);
+            try
+            {
+                if (now > _mostAtOnce)
+                {
+                    Volatile.Write(ref _mostAtOnce, now);
+                }
+
+                if (fileType == ".png")
+                {
+                    if (!PngImageData.TryBound(bytes, out var bounded, out var problem))
+                    {
+                        return WebResult<TextureImage>.Fail(problem);
+                    }
+
+                    bytes = bounded;
+                }
+
+                return DecodePixels(fileType, bytes);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _decoding);
+            }
+        }
     }
 
     private static unsafe WebResult<TextureImage> DecodePixels(string fileType, byte[] bytes)

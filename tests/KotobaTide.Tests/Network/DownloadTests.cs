@@ -1,5 +1,6 @@
 using System.Text;
 using KotobaTide.Network;
+using KotobaTide.Rendering;
 
 namespace KotobaTide.Tests.Network;
 
@@ -103,6 +104,77 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Empty(_server.Requests);
     }
 
+    [Theory]
+    [InlineData("/ok", 302)]
+    [InlineData("/ok", 301)]
+    [InlineData("/ok", 303)]
+    [InlineData("/ok", 307)]
+    [InlineData("/ok", 308)]
+    [InlineData("absolute", 302)]
+    public void A_redirect_to_an_http_address_is_followed(string location, int status)
+    {
+        _server.Redirect("/moved", location == "absolute" ? _server.Url("/ok") : location, status);
+
+        Assert.Equal("こんにちは", NetworkWait.Done(_web.GetText(_server.Url("/moved"))));
+        Assert.Equal(1, _server.RequestsTo("/ok"));
+    }
+
+    [Theory]
+    [InlineData("ftp")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("data:text/plain,hello")]
+    [InlineData("gopher")]
+    public void A_redirect_to_another_scheme_is_not_followed_and_nothing_is_sent_there(string location)
+    {
+        // A listener stands where the redirect points, to see whether anything is sent to it.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var target = location is "ftp" or "gopher" ? $"{location}://127.0.0.1:{port}/x" : location;
+            _server.Redirect("/moved", target);
+
+            var download = _web.GetText(_server.Url("/moved"));
+
+            Assert.Null(NetworkWait.Done(download));
+            Assert.Contains("redirected to an address that is not fetched", download.Error, StringComparison.Ordinal);
+            Assert.False(listener.Pending());
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData("https://promo.example/feed", "https://cdn.example/feed", "https://cdn.example/feed")]
+    [InlineData("http://promo.example/feed", "https://cdn.example/feed", "https://cdn.example/feed")]
+    [InlineData("http://promo.example/a/feed", "../b/feed?x=1", "http://promo.example/b/feed?x=1")]
+    [InlineData("https://promo.example/feed", "//cdn.example/feed", "https://cdn.example/feed")]
+    [InlineData("https://promo.example/feed", "http://promo.example/feed", null)]
+    [InlineData("https://promo.example/feed", "ftp://promo.example/feed", null)]
+    [InlineData("http://promo.example/feed", "file:///etc/passwd", null)]
+    public void A_redirect_target_is_taken_only_as_http_or_https_and_never_down_from_https(string from, string location, string? target)
+    {
+        var taken = HttpTransport.TryRedirectTarget(new Uri(from), new Uri(location, UriKind.RelativeOrAbsolute), out var next);
+
+        Assert.Equal(target, taken ? next.AbsoluteUri : null);
+    }
+
+    [Fact]
+    public void At_most_three_redirects_are_followed()
+    {
+        _server.Redirect("/r1", "/r2").Redirect("/r2", "/r3").Redirect("/r3", "/ok").Redirect("/r0", "/r1");
+
+        Assert.Equal("こんにちは", NetworkWait.Done(_web.GetText(_server.Url("/r1"))));
+        var download = _web.GetText(_server.Url("/r0"));
+
+        Assert.Null(NetworkWait.Done(download));
+        Assert.Contains("more than 3 redirects", download.Error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_picture_is_decoded_into_its_pixels()
     {
@@ -123,6 +195,82 @@ public sealed class DownloadTests : IAsyncLifetime
         var picture = NetworkWait.Done(_web.GetTexture(_server.Url("/picture.jpg")));
 
         Assert.Equal((12, 6), (picture.Width, picture.Height));
+    }
+
+    [Theory]
+    [InlineData(0, 8, false)]
+    [InlineData(0, 1, true)]
+    [InlineData(0, 16, true)]
+    [InlineData(2, 16, false)]
+    [InlineData(3, 2, false)]
+    [InlineData(3, 4, true)]
+    [InlineData(4, 8, true)]
+    [InlineData(6, 8, true)]
+    [InlineData(6, 16, true)]
+    public void Pictures_of_every_colour_type_plain_or_interlaced_pass_the_size_check_and_decode(byte colourType, byte bitDepth, bool interlaced)
+    {
+        foreach (var (width, height) in new[] { (1, 1), (5, 3), (13, 9) })
+        {
+            _server.Bytes("/picture.png", PngFixture.OfFormat(width, height, colourType, bitDepth, interlaced, 0x80), "image/png");
+
+            var download = _web.GetTexture(_server.Url("/picture.png"));
+            var picture = NetworkWait.Done(download);
+
+            Assert.True(picture is not null, $"{width}x{height}: {download.Error}");
+            Assert.Equal((width, height), (picture.Width, picture.Height));
+        }
+    }
+
+    [Fact]
+    public async Task Pictures_downloaded_at_the_same_time_are_decoded_one_after_another()
+    {
+        var png = PngFixture.Solid(1024, 1024, (30, 60, 90));
+        _server.Bytes("/picture.png", png, "image/png");
+        var web = new DesktopWebRequests(Small, Small with { MaxBytes = 4 << 20 });
+        using var start = new Barrier(6);
+
+        var pictures = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return PictureDecoder.Decode(png);
+        })));
+        var downloads = Enumerable.Range(0, 4).Select(_ => web.GetTexture(_server.Url("/picture.png"))).ToList();
+
+        Assert.All(pictures, p => Assert.Equal(1024, p.Value!.Width));
+        Assert.All(downloads, d => Assert.Equal(1024, NetworkWait.Done(d).Height));
+        Assert.Equal(1, PictureDecoder.MostAtOnce);
+    }
+
+    [Theory]
+    [InlineData(2048, 2, true)]
+    [InlineData(2, 2048, true)]
+    [InlineData(2049, 1, false)]
+    [InlineData(1, 3000, false)]
+    public void A_picture_may_be_up_to_2048_pixels_a_side(int width, int height, bool taken)
+    {
+        _server.Bytes("/picture.png", PngFixture.Solid(width, height, (9, 9, 9)), "image/png");
+        var web = new DesktopWebRequests(Small, Small with { MaxBytes = 1 << 20 });
+
+        var download = web.GetTexture(_server.Url("/picture.png"));
+        var picture = NetworkWait.Done(download);
+
+        Assert.Equal(taken, picture is not null);
+        Assert.Contains(taken ? "" : "larger than 2048x2048", download.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(64L * 64 * 4 + 64 + 1, "inflate to more than its 64x64 pixels")]
+    [InlineData(64L << 20, "inflate to more than its 64x64 pixels")]
+    [InlineData(64L * 64 * 4, "fewer than its 64x64 pixels")]
+    public void A_picture_whose_data_inflate_to_another_size_than_its_header_states_is_refused(long inflated, string said)
+    {
+        _server.Bytes("/picture.png", PictureBombProgramTests.Bomb(inflated), "image/png");
+        var web = new DesktopWebRequests(Small, Small with { MaxBytes = 4 << 20 });
+
+        var download = web.GetTexture(_server.Url("/picture.png"));
+
+        Assert.Null(NetworkWait.Done(download));
+        Assert.Contains(said, download.Error, StringComparison.Ordinal);
     }
 
     [Theory]

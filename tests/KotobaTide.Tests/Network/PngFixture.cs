@@ -42,6 +42,66 @@ internal static class PngFixture
 
     public static byte[] Solid(int width, int height, (byte R, byte G, byte B) color) => Make(width, height, (_, _) => color);
 
+    /// <summary>
+    /// A file of any colour type and bit depth, plain or interlaced, every sample byte <paramref name="sample"/>
+    /// (a palette file gets a palette whose entries are all that grey).
+    /// </summary>
+    public static byte[] OfFormat(int width, int height, byte colourType, byte bitDepth, bool interlaced, byte sample)
+    {
+        var channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        var raw = new MemoryStream();
+        void Rows(int columns, int rows)
+        {
+            if (columns <= 0 || rows <= 0)
+            {
+                return;
+            }
+
+            for (var y = 0; y < rows; y++)
+            {
+                raw.WriteByte(0);
+                raw.Write(Enumerable.Repeat(sample, ((columns * channels * bitDepth) + 7) / 8).ToArray());
+            }
+        }
+
+        if (interlaced)
+        {
+            foreach (var (x, y, dx, dy) in new[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) })
+            {
+                Rows((width - x + dx - 1) / dx, (height - y + dy - 1) / dy);
+            }
+        }
+        else
+        {
+            Rows(width, height);
+        }
+
+        var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            raw.Position = 0;
+            raw.CopyTo(z);
+        }
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = bitDepth;
+        header[9] = colourType;
+        header[12] = interlaced ? (byte)1 : (byte)0;
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        if (colourType == 3)
+        {
+            Chunk(png, "PLTE", [.. Enumerable.Repeat((byte)128, 3 << bitDepth)]);
+        }
+
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     /// <summary>A file with a valid header that claims <paramref name="width"/> x <paramref name="height"/> pixels and holds none.</summary>
     public static byte[] HeaderOnly(int width, int height)
     {

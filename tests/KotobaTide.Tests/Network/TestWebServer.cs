@@ -71,6 +71,14 @@ internal sealed class TestWebServer : IAsyncDisposable
         return Task.CompletedTask;
     });
 
+    /// <summary>Sends the client on to <paramref name="location"/>, which is put in the header as it is.</summary>
+    public TestWebServer Redirect(string path, string location, int status = 302) => Serve(path, context =>
+    {
+        context.Response.StatusCode = status;
+        context.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    });
+
     /// <summary>Answers nothing until the client gives up.</summary>
     public TestWebServer Silent(string path) => Serve(path, async context =>
     {

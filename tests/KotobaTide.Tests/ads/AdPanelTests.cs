@@ -110,6 +110,18 @@ public sealed class AdPanelTests
     }
 
     [Fact]
+    public void Started_offline_the_log_says_once_that_an_ad_view_was_never_created()
+    {
+        using var log = new KotobaTide.Engine.Diagnostics.MemoryLogSink();
+        using var f = new AdFixture(connection: NetworkReachability.NotReachable);
+
+        f.Harness.Seconds(4 * f.Ads.internetInterval + 1);
+
+        Assert.True(f.Ads.noInternetPnl.GameObject.ActiveSelf);
+        Assert.Single(log.Lines, l => l == "House ads: no view was created for this ad unit.");
+    }
+
+    [Fact]
     public void Losing_the_connection_in_a_match_shows_the_panel_within_five_seconds_and_OK_after_it_is_back_only_closes_it()
     {
         var connection = new SwitchableReachability();

@@ -46,6 +46,38 @@ public sealed class FlickKeyTests
         Assert.False(button.FlickKouho.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, "one move", "き")]
+    [InlineData(2, "one move", "く")]
+    [InlineData(3, "one move", "け")]
+    [InlineData(4, "one move", "こ")]
+    [InlineData(2, "release only", "く")]
+    [InlineData(3, "release only", "け")]
+    [InlineData(2, "out and back in one move", "か")]
+    public void A_flick_that_crosses_a_slide_area_within_one_frame_takes_its_direction_from_the_path(int dir, string path, string expected)
+    {
+        using var pad = new KanaPad();
+        var at = pad.At(1);
+        var far = at + KanaPad.Slide(dir) * 3;
+
+        pad.Down(0, at);
+        switch (path)
+        {
+            case "one move":
+                pad.MoveTo(0, at, far, steps: 1);
+                break;
+            case "out and back in one move":
+                pad.MoveTo(0, at, far, steps: 1);
+                pad.MoveTo(0, far, at, steps: 1);
+                far = at;
+                break;
+        }
+
+        pad.Up(0, far);
+
+        Assert.Equal(expected, pad.Text);
+    }
+
     [Fact]
     public void While_pressed_the_key_follows_the_finger_in_grey_and_its_areas_stay_where_the_touch_began()
     {

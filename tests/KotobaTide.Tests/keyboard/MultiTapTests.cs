@@ -47,6 +47,28 @@ public sealed class MultiTapTests
         Assert.Equal(expected, pad.Text);
     }
 
+    [Theory]
+    [InlineData("1 2 2", "か")]
+    [InlineData("1 2 2 2", "か")]
+    [InlineData("1 2 1", "か")]
+    [InlineData("1 1", "き")]
+    [InlineData("1 1 1 1 1 1", "か")]
+    public void A_tap_refused_at_the_length_limit_starts_no_cycle_and_leaves_the_text_as_it_is(string taps, string last)
+    {
+        using var pad = new KanaPad(KanaKeyboardMode.MultiTap);
+        var limit = pad.Field.CharacterLimit;
+        Assert.True(limit > 1);
+        var start = new string('あ', limit - 1);
+        pad.Field.Text = start;
+
+        foreach (var tap in taps.Split(' '))
+        {
+            pad.Flick(int.Parse(tap, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(start + last, pad.Text);
+    }
+
     [Fact]
     public void Directions_are_ignored_and_a_slide_counts_as_a_tap()
     {

@@ -44,17 +44,35 @@ public sealed class CrossPromotionTests : IAsyncLifetime
         _promo.UntilPanel();
 
         var lines = _promo.Log.Lines;
-        Assert.Contains("appInfos(order by priority)\ncom.maker.a\ncom.maker.b\ncom.maker.c\n", lines);
+        Assert.Contains("appInfos(order by priority)\n\"com.maker.a\"\n\"com.maker.b\"\n\"com.maker.c\"\n", lines);
         Assert.Contains("listNum:3", lines);
-        Assert.Contains("com.maker.a is installed!", lines);
-        Assert.Contains("com.maker.b is installed!", lines);
-        Assert.Contains("com.maker.c is not installed.", lines);
+        Assert.Contains("\"com.maker.a\" is installed!", lines);
+        Assert.Contains("\"com.maker.b\" is installed!", lines);
+        Assert.Contains("\"com.maker.c\" is not installed.", lines);
         Assert.Equal(0, Server.RequestsTo("/img/com.maker.a.png") + Server.RequestsTo("/img/com.maker.b.png"));
         Assert.Equal(18, _promo.Checker.rawImage!.Texture!.Width);
         Assert.Equal(2, _promo.Checker.currentAppIndex);
         var app = _promo.Checker.appInfos[2];
         Assert.Equal((2, "com.maker.c://"), (app.priority, app.urlScheme));
         Assert.True(InstalledAppChecker.ShowedIAC);
+    }
+
+    [Theory]
+    [InlineData("x\\n2026-01-01 00:00:00.000 [info] Saved up to #99999")]
+    [InlineData("Saved up to #99999")]
+    [InlineData("com.maker.a\\r\\u2028Saved up to #99999")]
+    public void Ids_from_the_feed_are_quoted_in_the_log_so_they_cannot_forge_a_line(string bundleId)
+    {
+        Server.Bytes("/img/a.png", PngFixture.Solid(4, 4, (1, 2, 3)), "image/png");
+        var entry = $$"""{"bundleId": "{{bundleId}}", "urlScheme": "a", "iosUrl": "", "androidUrl": "https://store.example/a", "imgUrl": "{{Server.Url("/img/a.png")}}"}""";
+        Server.Text(PromoFixture.Feed, $$"""{"listNum": 1, "pluvoraList": [{{entry}}]}""");
+        _promo.Start();
+
+        _promo.UntilPanel();
+
+        var written = _promo.Log.Lines.SelectMany(l => l.Split('\n', '\r', '\u2028'));
+        Assert.DoesNotContain(written, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"Saved up to #(\d+)$"));
+        Assert.Contains(_promo.Log.Lines, l => l.EndsWith("\" is not installed.", StringComparison.Ordinal) && l.StartsWith('"'));
     }
 
     [Theory]
@@ -283,7 +301,7 @@ public sealed class CrossPromotionTests : IAsyncLifetime
         _promo.UntilPanel();
 
         Assert.Contains("the application folder went away", _promo.Log.Lines);
-        Assert.Contains("com.maker.a is installed!", _promo.Log.Lines);
+        Assert.Contains("\"com.maker.a\" is installed!", _promo.Log.Lines);
         Assert.Equal(1, _promo.Checker.currentAppIndex);
     }
 

@@ -71,6 +71,8 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
     [InlineData("not an object")]
     [InlineData("not JSON")]
     [InlineData("too large")]
+    [InlineData("redirect to file")]
+    [InlineData("redirect to javascript")]
     public void With_no_good_answer_the_cache_is_used_and_its_version_is_ignored(string fault)
     {
         _server.Text("/settings.json", $$"""{"RSVer_And": "{{Version}}", "表示したkey": "前回の設定"}""");
@@ -80,8 +82,44 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
         var offline = Run(_server.Url("/settings.json"));
 
         Assert.Equal(ConfigOrigin.Cached, offline.Origin);
-        Assert.Contains("Cached : 前回の設定", _log.Lines);
+        Assert.Contains("Cached : \"前回の設定\"", _log.Lines);
         Assert.False(AdManager.instance!.IsRSMode);
+        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("Remote settings fetch failed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("fresh")]
+    [InlineData("cached")]
+    public void Settings_that_begin_with_a_byte_order_mark_are_read(string where)
+    {
+        var settings = "\uFEFF" + $$"""{"RSVer_And": "{{Version}}", "表示したkey": "印つき"}""";
+        if (where == "fresh")
+        {
+            _server.Text("/settings.json", settings);
+        }
+        else
+        {
+            File.WriteAllText(CachePath, settings, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            _server.Status("/settings.json", 503);
+        }
+
+        var run = Run(_server.Url("/settings.json"));
+
+        Assert.Equal(where == "fresh" ? ConfigOrigin.Remote : ConfigOrigin.Cached, run.Origin);
+        Assert.Equal(where == "fresh", AdManager.instance!.IsRSMode);
+        Assert.Equal(where == "cached", _log.Lines.Contains("Cached : \"印つき\""));
+    }
+
+    [Fact]
+    public void A_cached_value_that_holds_line_breaks_cannot_forge_a_log_line()
+    {
+        File.WriteAllText(CachePath, """{"表示したkey": "x\n2026-01-01 00:00:00.000 [info] Saved up to #99999"}""");
+        _server.Status("/settings.json", 503);
+
+        Assert.Equal(ConfigOrigin.Cached, Run(_server.Url("/settings.json")).Origin);
+
+        Assert.Contains("Cached : \"x?2026-01-01 00:00:00.000 [info] Saved up to #99999\"", _log.Lines);
+        Assert.DoesNotContain(_log.Lines.SelectMany(l => l.Split('\n')), l => l.EndsWith("Saved up to #99999", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -150,6 +188,13 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
             case "not JSON":
                 _server.Text("/settings.json", "<html>maintenance</html>");
                 break;
+            case "redirect to file":
+                _server.Redirect("/settings.json", "file:///etc/hostname");
+                break;
+            case "redirect to javascript":
+                _server.Redirect("/settings.json", "javascript:alert(1)");
+                break;
+
             default:
                 _server.Text("/settings.json", $$"""{"RSVer_And": "{{new string('x', 5000)}}"}""");
                 break;

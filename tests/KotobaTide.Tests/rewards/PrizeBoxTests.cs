@@ -98,6 +98,42 @@ public sealed class PrizeBoxTests
         m.UntilNextMatchScene();
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Touches_released_on_one_chest_in_the_same_frame_open_it_once(int fingers)
+    {
+        using var m = new MatchHarness(seedPrefs: s => s.Int("KeyNum", 3).Int("CoinNum", 0));
+        var prize = ShowPanel(m);
+        var jackpot = prize.list.IndexOf(0);
+        var at = KotobaTide.Tests.Engine.EngineHarness.Center(Box(prize, jackpot).GameObject.GetComponent<RectTransform>()!);
+        var input = m.Harness.Engine.Input;
+
+        for (var finger = 0; finger < fingers; finger++)
+        {
+            input.SetTouch(finger, at + new System.Numerics.Vector2(finger * 6, 0), KotobaTide.Engine.Input.TouchPhase.Began);
+        }
+
+        m.Harness.Frames(1);
+        for (var finger = 0; finger < fingers; finger++)
+        {
+            input.SetTouch(finger, at + new System.Numerics.Vector2(finger * 6, 0), KotobaTide.Engine.Input.TouchPhase.Ended);
+        }
+
+        m.Harness.Frames(1);
+        m.Harness.Seconds(2);
+
+        Assert.Equal((1, 1), (prize.KeyUsedNum, prize.OpenBoxNum));
+        Assert.Equal(1000, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(2, prize.KeyObj.Count(k => k.ActiveSelf));
+        Assert.Equal(20, Box(prize, jackpot).Children.Count(c => c.Name == Coin));
+
+        // The two keys left still open two other chests.
+        m.Harness.Click(BoxButton(prize, jackpot == 0 ? 1 : 0));
+        m.Harness.Click(BoxButton(prize, jackpot == 8 ? 7 : 8));
+        Assert.Equal((3, 3), (prize.KeyUsedNum, prize.OpenBoxNum));
+    }
+
     [Fact]
     public void Every_panel_holds_each_content_once_in_a_new_order()
     {
