@@ -263,6 +263,12 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             return;
         }
 
+        if (FileKind.NotAFile(path) is { } kind)
+        {
+            throw new ProgressFileException(
+                $"The progress file {path} is {kind}; it was left as it is. Move it away, or start with --data-dir and another folder.");
+        }
+
         var header = new byte[100];
         int length;
         try
