@@ -68,15 +68,35 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             return;
         }
 
+        string? readOnlyBecause = readOnly ? WhyReadOnly(FilePath) : null;
         try
         {
-            var tables = Recognise(connection, FilePath, out _needsStamp);
-            Load(connection, tables);
+            try
+            {
+                var tables = Recognise(connection, FilePath, out _needsStamp);
+                Load(connection, tables);
+            }
+            catch (SqliteException e) when (!IsLock(e) && !IsDamage(e))
+            {
+                // SQLite could not read the file where it lies: its folder takes none of the side files that
+                // a file in write-ahead mode needs (a read-only folder or mount), or the disk is full.
+                // The file is then read as it is on disk, without them, and nothing is written to it.
+                connection.Dispose();
+                connection = OpenUnchanging(FilePath);
+                _ints.Clear();
+                _texts.Clear();
+                readOnly = true;
+                readOnlyBecause = WhyReadOnly(FilePath) ?? (DiskIsFull(FilePath)
+                    ? $"The disk of the progress file {FilePath} is full, so the file can only be read and this game is not being saved. Free some space and start again to keep your progress, or start with --data-dir and another folder."
+                    : $"The progress file {FilePath} can only be read just now ({e.Message}), so this game is not being saved. Start again later to keep your progress, or start with --data-dir and another folder.");
+                var tables = Recognise(connection, FilePath, out _needsStamp);
+                Load(connection, tables);
+            }
         }
         catch (SqliteException e)
         {
             connection.Dispose();
-            throw IsLock(e) ? LockedAtOpen(FilePath, e) : Damaged(FilePath, e);
+            throw IsLock(e) ? LockedAtOpen(FilePath, e) : IsDamage(e) ? Damaged(FilePath, e) : Unreadable(FilePath, e);
         }
         catch
         {
@@ -88,7 +108,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         {
             connection.Dispose();
             IsReadOnly = true;
-            SetProblem($"The progress file {FilePath} is read-only, so this game is not being saved. Make the file writable to keep your progress.");
+            SetProblem(readOnlyBecause);
             return;
         }
 
@@ -240,6 +260,60 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         $"The progress file {path} is damaged or is not a ことばタイド progress file; it was left as it is. Move it away to start with fresh progress, or start with --data-dir and another folder.",
         inner);
 
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_FORMAT;
+
+    private static ProgressFileException Unreadable(string path, Exception inner) => new(
+        $"The progress file {path} cannot be read ({inner.Message}); it was left as it is. Give the game read access to it, or start with --data-dir and another folder.",
+        inner);
+
+    /// <summary>What keeps the game from writing the file, in a line for the player; null when nothing does.</summary>
+    private static string? WhyReadOnly(string path)
+    {
+        if (!CanOpenForWriting(path, out var onReadOnlyDisk))
+        {
+            return onReadOnlyDisk
+                ? $"The progress file {path} is read-only: it lies on a disk or mount that takes no writes, so this game is not being saved. Mount it writable to keep your progress, or start with --data-dir and another folder."
+                : $"The progress file {path} is read-only, so this game is not being saved. Make the file writable to keep your progress.";
+        }
+
+        if (!FolderTakesFiles(path))
+        {
+            return $"The progress file {path} lies in a folder that cannot be written (read-only), so this game is not being saved. Make the folder writable to keep your progress, or start with --data-dir and another folder.";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The file read exactly as it is on disk: SQLite neither makes nor reads side files and takes no
+    /// locks. Used only where the file cannot be read otherwise and nothing is written during the run.
+    /// </summary>
+    private static SqliteConnection OpenUnchanging(string path)
+    {
+        var uriPath = path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal);
+        if (OperatingSystem.IsWindows())
+        {
+            uriPath = "/" + uriPath.Replace('\\', '/');
+        }
+
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = "file:" + uriPath + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw IsDamage(e) ? Damaged(path, e) : Unreadable(path, e);
+        }
+    }
+
     private static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 
     private static ProgressFileException LockedAtOpen(string path, Exception inner) => new(
@@ -322,21 +396,47 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         }
     }
 
-    private static bool CanWrite(string path)
+    private static bool CanWrite(string path) => CanOpenForWriting(path, out _) && FolderTakesFiles(path);
+
+    private static bool CanOpenForWriting(string path, out bool onReadOnlyDisk)
     {
-        if (File.Exists(path))
+        onReadOnlyDisk = false;
+        if (!File.Exists(path))
         {
-            try
-            {
-                using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
+            return true;
         }
 
-        // SQLite keeps its log files beside the database, so the folder must take new files too.
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // EROFS on Linux and macOS.
+            onReadOnlyDisk = !OperatingSystem.IsWindows() && (e.HResult == ReadOnlyFileSystem || e.InnerException?.HResult == ReadOnlyFileSystem);
+            return false;
+        }
+    }
+
+    private const int ReadOnlyFileSystem = 30;
+
+    private static bool DiskIsFull(string path)
+    {
+        try
+        {
+            // SQLite needs some pages for its side files; a disk with less than that free is full to it.
+            return new DriveInfo(Path.GetDirectoryName(path) ?? ".").AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>SQLite keeps its log files beside the database, so the folder must take new files too.</summary>
+    private static bool FolderTakesFiles(string path)
+    {
         var folder = Path.GetDirectoryName(path) ?? ".";
         var probeFile = Path.Combine(folder, "." + Path.GetFileName(path) + "-probe-" + Guid.NewGuid().ToString("N"));
         try

@@ -105,6 +105,114 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal(content, File.ReadAllText(SettingsFile.PathIn(DataDir)));
     }
 
+    [Theory]
+    [InlineData("a read-only bind mount", "lies on a disk or mount that takes no writes")]
+    [InlineData("a folder the player may not write", "lies in a folder that cannot be written")]
+    [InlineData("a full disk", "is full")]
+    public void A_healthy_store_that_cannot_be_written_is_played_on_without_saving_and_the_message_says_why(string what, string said)
+    {
+        var healthy = Path.Combine(_folder, "healthy");
+        Directory.CreateDirectory(healthy);
+        using (var store = new SqlitePreferenceStore(Path.Combine(healthy, DesktopProgram.ProgressFileName)))
+        {
+            store.SetInt("CoinNum", 321);
+        }
+
+        File.WriteAllText(SettingsFile.PathIn(healthy), "{}");
+        SqliteConnection.ClearAllPools();
+        ReadOnlyMount? mount = null;
+        string dataDir;
+        (int Code, string Output, string Error) run;
+        var args = new[] { "--headless", "--autoplay", "--quit-after", "20", "--data-dir", "" };
+        switch (what)
+        {
+            case "a read-only bind mount":
+                mount = ReadOnlyMount.TryCreate(healthy, Path.Combine(_folder, "mounted"));
+                if (mount is null)
+                {
+                    return;
+                }
+
+                dataDir = mount.Path;
+                args[^1] = dataDir;
+                run = ProgramProcess.Run(args);
+                break;
+            case "a folder the player may not write":
+                if (OperatingSystem.IsWindows())
+                {
+                    return;
+                }
+
+                dataDir = healthy;
+                args[^1] = dataDir;
+                if (Environment.IsPrivilegedProcess)
+                {
+                    File.SetUnixFileMode(_folder, (UnixFileMode)0b111_101_101);
+                    ReadOnlyMount.Run("chown", "-R", $"{ProgramProcess.OrdinaryUser}:{ProgramProcess.OrdinaryUser}", healthy);
+                }
+
+                File.SetUnixFileMode(healthy, (UnixFileMode)0b101_101_101);
+                try
+                {
+                    run = ProgramProcess.RunAsOrdinaryUser(_folder, args);
+                }
+                finally
+                {
+                    File.SetUnixFileMode(healthy, (UnixFileMode)0b111_101_101);
+                }
+
+                break;
+            default:
+                mount = ReadOnlyMount.TrySmallDisk(Path.Combine(_folder, "small"), 256);
+                if (mount is null)
+                {
+                    return;
+                }
+
+                dataDir = mount.Path;
+                foreach (var file in Directory.GetFiles(healthy))
+                {
+                    File.Copy(file, Path.Combine(dataDir, Path.GetFileName(file)));
+                }
+
+                FillUp(Path.Combine(dataDir, "filler"));
+                args[^1] = dataDir;
+                run = ProgramProcess.Run(args);
+                break;
+        }
+
+        using (mount)
+        {
+            var (code, output, error) = run;
+            Assert.Equal(DesktopProgram.ProgressNotSaved, code);
+            Assert.DoesNotContain("Stopped after", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("damaged", error, StringComparison.Ordinal);
+            Assert.Contains(Lines(error), l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal));
+            Assert.Contains(Lines(error), l => l.StartsWith("Progress NOT saved", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal));
+            Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        }
+
+        using var check = new SqlitePreferenceStore(Path.Combine(healthy, DesktopProgram.ProgressFileName));
+        Assert.Equal(321, check.GetInt("CoinNum", 0));
+    }
+
+    private static void FillUp(string path)
+    {
+        using var filler = new FileStream(path, FileMode.Create);
+        var block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                filler.Write(block);
+                filler.Flush();
+            }
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     private static void MakeFifo(string path)
     {
         using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [path]))!;

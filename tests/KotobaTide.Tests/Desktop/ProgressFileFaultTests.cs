@@ -125,6 +125,56 @@ public sealed class ProgressFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_healthy_store_in_a_folder_that_takes_no_new_files_is_read_as_it_is_and_played_on_without_saving()
+    {
+        using (var store = new SqlitePreferenceStore(DatabasePath))
+        {
+            store.SetInt("CoinNum", 300);
+            store.SetString("PlayerName", "はなこ");
+        }
+
+        SqliteConnection.ClearAllPools();
+        WriteProtection.Apply(_folder);
+        var before = Snapshot();
+
+        using (var store = new SqlitePreferenceStore(DatabasePath))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(300, store.GetInt("CoinNum", 0));
+            Assert.Equal("はなこ", store.GetString("PlayerName"));
+            store.SetInt("CoinNum", 350);
+            Assert.Equal(350, store.GetInt("CoinNum", 0));
+            Assert.Contains("folder that cannot be written", store.Problem, StringComparison.Ordinal);
+            Assert.Equal(1, store.UnsavedWrites);
+        }
+
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void A_healthy_store_on_a_read_only_mount_is_read_as_it_is_and_played_on_without_saving()
+    {
+        var source = Path.Combine(_folder, "source");
+        Directory.CreateDirectory(source);
+        using (var store = new SqlitePreferenceStore(Path.Combine(source, "progress.db")))
+        {
+            store.SetInt("KeyNum", 2);
+        }
+
+        SqliteConnection.ClearAllPools();
+        using var mount = ReadOnlyMount.TryCreate(source, Path.Combine(_folder, "mounted"));
+        if (mount is null)
+        {
+            return;
+        }
+
+        using var readOnly = new SqlitePreferenceStore(Path.Combine(mount.Path, "progress.db"));
+        Assert.True(readOnly.IsReadOnly);
+        Assert.Equal(2, readOnly.GetInt("KeyNum", 0));
+        Assert.Contains("takes no writes", readOnly.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_read_only_folder_without_a_store_plays_on_in_memory_and_says_so()
     {
         WriteProtection.Apply(_folder);
