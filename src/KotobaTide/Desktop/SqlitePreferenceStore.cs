@@ -31,9 +31,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     private readonly object _gate = new();
     private readonly Queue<PendingWrite> _queue = new();
     private readonly Thread? _writer;
-    private readonly SqliteConnection? _connection;
+    private SqliteConnection? _connection;
     private readonly bool _logWrites;
-    private readonly bool _needsStamp;
+    private bool _needsStamp;
     private long _queued;
     private long _saved;
     private bool _closing;
@@ -150,7 +150,6 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _ints[key] = value;
         Enqueue(new PendingWrite(key, value, null));
     }
 
@@ -166,7 +165,6 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        _texts[key] = value;
         Enqueue(new PendingWrite(key, 0, value));
     }
 
@@ -199,17 +197,23 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     }
 
     /// <summary>Saves what is waiting (trying for at most <see cref="CloseWait"/>), then closes the file.</summary>
-    public void Dispose()
+    public void Dispose() => Close();
+
+    /// <summary>
+    /// Saves what is waiting, trying for at most <see cref="CloseWait"/> in all, then closes the file;
+    /// true when every write of the run reached it. Later calls wait no more and tell the same.
+    /// </summary>
+    public bool Close()
     {
         if (_disposed)
         {
-            return;
+            return UnsavedWrites == 0;
         }
 
         _disposed = true;
         if (_writer is null)
         {
-            return;
+            return UnsavedWrites == 0;
         }
 
         lock (_gate)
@@ -224,13 +228,25 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         {
             _connection!.Dispose();
         }
+
+        return UnsavedWrites == 0;
     }
 
+    /// <summary>The value goes into memory and its write into the queue together, so the writer always sees both or neither.</summary>
     private void Enqueue(PendingWrite write)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         lock (_gate)
         {
+            if (write.Text is { } text)
+            {
+                _texts[write.Key] = text;
+            }
+            else
+            {
+                _ints[write.Key] = write.Number32;
+            }
+
             _queued++;
             if (_writer is null || _writerStopped)
             {

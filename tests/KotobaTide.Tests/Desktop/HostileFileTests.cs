@@ -196,6 +196,49 @@ public sealed class HostileFileTests : IDisposable
         Assert.Equal(321, check.GetInt("CoinNum", 0));
     }
 
+    [Fact]
+    public void Quitting_while_another_program_locks_the_store_waits_once_for_the_last_writes()
+    {
+        var progress = Path.Combine(DataDir, DesktopProgram.ProgressFileName);
+        using (var store = new SqlitePreferenceStore(progress))
+        {
+            store.SetInt("CoinNum", 10);
+        }
+
+        using var locker = new SqliteConnection($"Data Source={progress};Pooling=False");
+        locker.Open();
+        using (var command = locker.CreateCommand())
+        {
+            command.CommandText = "BEGIN EXCLUSIVE;";
+            command.ExecuteNonQuery();
+        }
+
+        var clock = Stopwatch.StartNew();
+        var (code, _, error) = ProgramProcess.Run("--headless", "--autoplay", "--quit-after", "30", "--data-dir", DataDir);
+        clock.Stop();
+
+        Assert.Equal(DesktopProgram.ProgressNotSaved, code);
+        Assert.Contains("locked by another program", error, StringComparison.Ordinal);
+        // The store waits 5 s for the file at the end; two such waits in a row are at least 10 s.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the run took {clock.Elapsed.TotalSeconds:0.0} s to end");
+    }
+
+    [Fact]
+    public void The_end_summary_gives_stored_values_as_the_game_reads_them_into_their_ranges()
+    {
+        using (var store = new SqlitePreferenceStore(Path.Combine(DataDir, DesktopProgram.ProgressFileName)))
+        {
+            store.SetInt("NowIslandID", 99);
+            store.SetInt("CoinNum", -100);
+            store.SetInt("TournamentNum", -3);
+        }
+
+        var (code, output, _) = ProgramProcess.Run("--headless", "--quit-after", "0", "--data-dir", DataDir);
+
+        Assert.Equal(0, code);
+        Assert.Contains("tournament 1, island 0, coins 0.", output, StringComparison.Ordinal);
+    }
+
     private static void FillUp(string path)
     {
         using var filler = new FileStream(path, FileMode.Create);

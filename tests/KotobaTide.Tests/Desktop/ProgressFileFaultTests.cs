@@ -255,6 +255,120 @@ public sealed class ProgressFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_that_keeps_failing_is_logged_once_however_often_it_is_tried()
+    {
+        using var store = new SqlitePreferenceStore(DatabasePath, logWrites: true);
+        store.SetInt("CoinNum", 1);
+        Assert.True(store.Flush(Patience));
+        using var log = new MemoryLogSink();
+
+        using (var other = Open(DatabasePath))
+        {
+            Sql(other, "BEGIN EXCLUSIVE;");
+            store.SetInt("CoinNum", 2);
+            WaitForProblem(store);
+            for (var coins = 3; coins <= 30; coins++)
+            {
+                store.SetInt("CoinNum", coins);
+                Assert.False(store.Flush(TimeSpan.FromMilliseconds(40)));
+            }
+
+            Sql(other, "ROLLBACK;");
+        }
+
+        Assert.True(store.Flush(Patience));
+        Assert.Single(log.Lines, l => l.Contains("Saving #2 ", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains("Saving #30 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_write_waits_out_its_delay_and_new_writes_do_not_wake_it_only_closing_does()
+    {
+        var store = new SqlitePreferenceStore(DatabasePath) { FirstRetryDelay = TimeSpan.FromHours(1), LongestRetryDelay = TimeSpan.FromHours(1) };
+        store.SetInt("CoinNum", 1);
+        Assert.True(store.Flush(Patience));
+
+        using (var other = Open(DatabasePath))
+        {
+            Sql(other, "BEGIN EXCLUSIVE;");
+            store.SetInt("CoinNum", 2);
+            WaitForProblem(store);
+            for (var coins = 3; coins <= 30; coins++)
+            {
+                store.SetInt("CoinNum", coins);
+                Assert.False(store.Flush(TimeSpan.FromMilliseconds(20)));
+            }
+
+            Assert.Equal(1, store.FailedTries);
+            Sql(other, "ROLLBACK;");
+        }
+
+        Assert.True(store.Close());
+        Assert.Equal(1, store.FailedTries);
+        using var check = Open(DatabasePath);
+        Assert.Equal(30L, Scalar(check, "SELECT value FROM int_prefs WHERE key = 'CoinNum';"));
+    }
+
+    [Theory]
+    [InlineData("progress.db", "progress.db-wal", "progress.db-shm")]
+    [InlineData("progress.db")]
+    [InlineData("progress.db-wal")]
+    public void A_store_deleted_while_the_game_runs_is_made_again_with_everything_the_game_holds(params string[] deleted)
+    {
+        var store = new SqlitePreferenceStore(DatabasePath);
+        store.SetInt("CoinNum", 500);
+        store.SetString("PlayerName", "はなこ");
+        store.SetInt("TournamentNum", 4);
+        Assert.True(store.Flush(Patience));
+
+        foreach (var name in deleted)
+        {
+            File.Delete(Path.Combine(_folder, name));
+        }
+
+        store.SetInt("CoinNum", 650);
+        Assert.True(store.Flush(Patience));
+        store.SetInt("KeyNum", 2);
+        store.Dispose();
+        Assert.Equal(0, store.UnsavedWrites);
+
+        SqliteConnection.ClearAllPools();
+        using var reopened = new SqlitePreferenceStore(DatabasePath);
+        Assert.Equal(650, reopened.GetInt("CoinNum", 0));
+        Assert.Equal("はなこ", reopened.GetString("PlayerName"));
+        Assert.Equal(4, reopened.GetInt("TournamentNum", 1));
+        Assert.Equal(2, reopened.GetInt("KeyNum", 0));
+    }
+
+    [Fact]
+    public void A_store_deleted_while_nothing_is_written_is_made_again_when_the_game_closes()
+    {
+        var store = new SqlitePreferenceStore(DatabasePath);
+        store.SetInt("CoinNum", 80);
+        Assert.True(store.Flush(Patience));
+        File.Delete(DatabasePath);
+        File.Delete(DatabasePath + "-wal");
+
+        store.Dispose();
+        Assert.Equal(0, store.UnsavedWrites);
+
+        SqliteConnection.ClearAllPools();
+        using var reopened = new SqlitePreferenceStore(DatabasePath);
+        Assert.Equal(80, reopened.GetInt("CoinNum", 0));
+    }
+
+    private static void WaitForProblem(SqlitePreferenceStore store)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (store.Problem is null && DateTime.UtcNow < until)
+        {
+            store.Flush(TimeSpan.FromMilliseconds(20));
+        }
+
+        Assert.NotNull(store.Problem);
+    }
+
+    [Fact]
     public void The_data_folder_is_held_by_one_copy_of_the_game_at_a_time()
     {
         Assert.True(DataFolder.TryLock(_folder, out var first));
