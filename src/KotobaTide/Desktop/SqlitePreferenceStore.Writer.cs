@@ -18,6 +18,7 @@ public sealed partial class SqlitePreferenceStore
     private SqliteCommand? _setText;
     private bool _retrying;
     private long _loggedUpTo;
+    private bool _keepsLog;
     private int _failedTries;
 
     /// <summary>Tries of a write or of preparing the file that failed so far.</summary>
@@ -97,7 +98,7 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>The file or its write-ahead log, which stays beside it while the file is open, is gone: deleted by someone else.</summary>
-    private bool Vanished() => !File.Exists(FilePath) || !File.Exists(FilePath + "-wal");
+    private bool Vanished() => !File.Exists(FilePath) || (_keepsLog && !File.Exists(FilePath + "-wal"));
 
     /// <summary>
     /// Makes the file anew and writes every value the game holds into it in one transaction: after the
@@ -245,7 +246,13 @@ public sealed partial class SqlitePreferenceStore
     private void PrepareFile()
     {
         var connection = _connection!;
-        Execute(connection, "PRAGMA journal_mode = WAL;");
+        using (var mode = connection.CreateCommand())
+        {
+            // A file system without shared memory keeps the rollback journal, which lives only during a write.
+            mode.CommandText = "PRAGMA journal_mode = WAL;";
+            _keepsLog = string.Equals(mode.ExecuteScalar() as string, "wal", StringComparison.OrdinalIgnoreCase);
+        }
+
         // FULL syncs the log at every commit, so a write also survives a power cut, not only a killed process.
         Execute(connection, "PRAGMA synchronous = FULL;");
         using (var transaction = connection.BeginTransaction())
