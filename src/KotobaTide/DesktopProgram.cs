@@ -176,10 +176,13 @@ internal static class DesktopProgram
     /// <summary>The name of the progress file in the data folder.</summary>
     public const string ProgressFileName = "progress.db";
 
-    /// <summary>Waits for the last writes; a run whose progress did not all reach the file says so and does not end as a clean run.</summary>
+    /// <summary>
+    /// Closes the store, which waits once, for at most its close wait, for the last writes; a run whose
+    /// progress did not all reach the file says so and does not end as a clean run.
+    /// </summary>
     private static int CheckSaved(SqlitePreferenceStore store, int code, TextWriter error)
     {
-        if (store.Flush(store.CloseWait) && store.UnsavedWrites == 0)
+        if (store.Close())
         {
             return code;
         }
@@ -211,7 +214,7 @@ internal static class DesktopProgram
         if (code == 0 && !options.MeasureStartup)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Stopped after {engine.Time.Time:0.0} s of game time; tournament {PlayerPrefs.GetInt("TournamentNum", 1)}, island {PlayerPrefs.GetInt("NowIslandID", 0)}, coins {PlayerPrefs.GetInt("CoinNum", 0)}."));
+                $"Stopped after {engine.Time.Time:0.0} s of game time; tournament {StoredValues.Tournament}, island {StoredValues.Index("NowIslandID", KotobaTide.Game.Scenes.IslandSet.Islands().Length)}, coins {StoredValues.Coins}."));
         }
 
         return code;

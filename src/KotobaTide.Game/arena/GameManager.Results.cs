@@ -147,7 +147,7 @@ public sealed partial class GameManager
     /// <summary>Ten coins fly to the counter, which counts up; the stored total is exact even when awards overlap.</summary>
     public IEnumerator<Wait> PlusCoin(int plusNum)
     {
-        var shown = PlayerPrefs.GetInt("CoinNum", 0);
+        var shown = StoredValues.Coins;
         SoundManager.Play(Sfx.Coin);
         for (var i = 0; i < 10; i++)
         {
@@ -167,7 +167,8 @@ public sealed partial class GameManager
             coinText.Value = shown.ToString(CultureInfo.InvariantCulture);
         }
 
-        var total = PlayerPrefs.AddInt("CoinNum", plusNum);
+        var total = PlayerPrefs.SaturatingAdd(StoredValues.Coins, plusNum);
+        PlayerPrefs.SetInt("CoinNum", total);
         coinText.Value = total.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -9,11 +9,11 @@ namespace KotobaTide.Game.Arena;
 
 public sealed partial class GameManager
 {
-    public void SetCoinText() => coinText.Value = PlayerPrefs.GetInt("CoinNum", 0).ToString(CultureInfo.InvariantCulture);
+    public void SetCoinText() => coinText.Value = StoredValues.Coins.ToString(CultureInfo.InvariantCulture);
 
     public void SetKeyText()
     {
-        haveKeyNum = PlayerPrefs.GetInt("KeyNum", 0);
+        haveKeyNum = StoredValues.Keys;
         keyText.Value = haveKeyNum.ToString(CultureInfo.InvariantCulture) + "/3";
     }
 

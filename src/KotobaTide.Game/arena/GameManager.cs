@@ -160,7 +160,7 @@ public sealed partial class GameManager : Component
         SetCoinText();
         SetKeyText();
         SetPlayerNames();
-        tournamentNum = PlayerPrefs.GetInt("TournamentNum", 1);
+        tournamentNum = StoredValues.Tournament;
         tournamentText.Value = "トーナメント" + tournamentNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
         canvasAnm.Play("showTitle");
         WaterMrl = WaterMrlAnd;

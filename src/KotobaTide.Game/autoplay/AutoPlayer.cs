@@ -323,7 +323,7 @@ public sealed partial class AutoPlayer : Component
         _turnsWithoutElimination = 0;
         _takenAtLastTurn = 0;
         var mode = scene.Name == "Main"
-            ? (GameManager.isBonusMode ? "bonus stage" : "tournament " + PlayerPrefs.GetInt("TournamentNum", 1).ToString(CultureInfo.InvariantCulture))
+            ? (GameManager.isBonusMode ? "bonus stage" : "tournament " + StoredValues.Tournament.ToString(CultureInfo.InvariantCulture))
             : "";
         Debug.Log($"[auto] scene {scene.Name} {mode}".TrimEnd());
     }

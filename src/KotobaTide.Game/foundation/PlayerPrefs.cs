@@ -11,7 +11,11 @@ public static class PlayerPrefs
     public static IPreferenceStore Store
     {
         get;
-        set => field = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            field = value ?? throw new ArgumentNullException(nameof(value));
+            StoredValues.ForgetReported();
+        }
     } = new MemoryPreferenceStore();
 
     public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);

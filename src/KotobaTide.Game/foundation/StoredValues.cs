@@ -23,6 +23,58 @@ public static class StoredValues
         return defaultValue;
     }
 
+    /// <summary>Keys the player can hold toward the prize boxes.</summary>
+    public const int MaxKeys = 3;
+
+    private static readonly HashSet<(string Key, int Value)> Reported = [];
+
+    /// <summary>The player's coins: 0 or more.</summary>
+    public static int Coins => Within("CoinNum", 0, int.MaxValue, 0);
+
+    /// <summary>Keys held toward the prize boxes: 0 to <see cref="MaxKeys"/>.</summary>
+    public static int Keys => Within("KeyNum", 0, MaxKeys, 0);
+
+    /// <summary>The number of the tournament being played: 1 or more.</summary>
+    public static int Tournament => Within("TournamentNum", 1, int.MaxValue, 1);
+
+    /// <summary>
+    /// The stored count held within <paramref name="min"/> to <paramref name="max"/>: a value outside reads
+    /// as the nearer end, with one log line for each key and value however often it is read.
+    /// </summary>
+    public static int Within(string key, int min, int max, int defaultValue)
+    {
+        var value = PlayerPrefs.GetInt(key, defaultValue);
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+
+        var used = value < min ? min : max;
+        bool first;
+        lock (Reported)
+        {
+            first = Reported.Add((key, value));
+        }
+
+        if (first)
+        {
+            Debug.LogWarning(max == int.MaxValue
+                ? string.Create(CultureInfo.InvariantCulture, $"Stored \"{key}\" is {value}, below its least {min}; {used} is used.")
+                : string.Create(CultureInfo.InvariantCulture, $"Stored \"{key}\" is {value}, outside {min} to {max}; {used} is used."));
+        }
+
+        return used;
+    }
+
+    /// <summary>Lets the next store's values be reported afresh.</summary>
+    internal static void ForgetReported()
+    {
+        lock (Reported)
+        {
+            Reported.Clear();
+        }
+    }
+
     /// <summary>The stored text cut to the field's limit (never inside a surrogate pair), with a log line when it was longer.</summary>
     public static string Text(string key, string defaultValue, int limit)
     {

@@ -52,16 +52,23 @@ public sealed record AdSettings
             problems.Add(Describe("the attribution key", AttributionKey, AttributionKeyLength, "upper-case letters and digits"));
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var defaults = Default.AdUnits().ToDictionary(u => u.Name, u => u.Unit, StringComparer.Ordinal);
         foreach (var (name, unit) in AdUnits())
         {
             if (!HasForm(unit, AdUnitIdLength, c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
             {
                 problems.Add(Describe("the " + name + " ad unit", unit, AdUnitIdLength, "lower-case hexadecimal digits"));
             }
-            else if (!seen.Add(unit))
+            else if (seen.TryGetValue(unit, out var earlier))
             {
-                problems.Add("the " + name + " ad unit is the same as another unit; all five must differ");
+                // Named first is the unit that was set to the other's: the one that no longer holds its own default.
+                var (changed, other) = unit == defaults[name] && unit != defaults[earlier] ? (earlier, name) : (name, earlier);
+                problems.Add("the " + changed + " ad unit is the same as the " + other + " ad unit; all five must differ");
+            }
+            else
+            {
+                seen.Add(unit, name);
             }
         }
 

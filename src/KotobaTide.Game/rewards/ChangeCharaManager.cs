@@ -62,7 +62,7 @@ public sealed class ChangeCharaManager : Component
 
     public void SetCoin()
     {
-        coinNum = PlayerPrefs.GetInt("CoinNum", 0);
+        coinNum = StoredValues.Coins;
         CoinText.Value = coinNum.ToString(CultureInfo.InvariantCulture);
     }
 

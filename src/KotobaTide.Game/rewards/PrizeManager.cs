@@ -52,7 +52,7 @@ public sealed class PrizeManager : Component
     {
         if (CoinNumText is not null)
         {
-            CoinNumText.Value = PlayerPrefs.GetInt("CoinNum", 0).ToString(CultureInfo.InvariantCulture);
+            CoinNumText.Value = StoredValues.Coins.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class PrizeManager : Component
         }
 
         yield return Wait.Seconds(0.5f);
-        PlayerPrefs.AddInt("CoinNum", amount);
+        PlayerPrefs.SetInt("CoinNum", PlayerPrefs.SaturatingAdd(StoredValues.Coins, amount));
         SetCoin();
         SoundManager.Play(Sfx.Coin);
     }

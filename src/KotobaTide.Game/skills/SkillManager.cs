@@ -71,7 +71,7 @@ public sealed partial class SkillManager : Component
     }
 
     /// <summary>The price badge shows exactly when the player could pay for a plus block.</summary>
-    public void SetPlusBlockPrice() => PlusBlockCoinBG?.SetActive(PlayerPrefs.GetInt("CoinNum", 0) >= PLUS_BLOCK_COST);
+    public void SetPlusBlockPrice() => PlusBlockCoinBG?.SetActive(StoredValues.Coins >= PLUS_BLOCK_COST);
 
     /// <summary>Five blank blocks on the human's lane: the free one, then for coins, then for a video.</summary>
     public void PlusBlock()
@@ -84,7 +84,7 @@ public sealed partial class SkillManager : Component
             return;
         }
 
-        var coins = PlayerPrefs.GetInt("CoinNum", 0);
+        var coins = StoredValues.Coins;
         if (coins < PLUS_BLOCK_COST)
         {
             AdManager.instance?.ShowRewardedAd(StackPlusBlock);

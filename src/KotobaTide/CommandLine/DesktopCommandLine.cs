@@ -16,6 +16,10 @@ internal static class DesktopCommandLine
     private const double MaxSpeed = 1000;
     private const int MaxMeasuredFrames = 100_000;
 
+    // About eleven and a half days of game time: far beyond any test or measuring run, and a bound
+    // that a mistyped exponent (1e20) cannot slip past into a run that never ends.
+    private const double MaxQuitAfter = 1_000_000;
+
     public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string> defaultDataDir)
     {
         var dataDir = new Option<string>("--data-dir")
@@ -33,7 +37,7 @@ internal static class DesktopCommandLine
         };
         var speed = new Option<float?>("--speed")
         {
-            Description = "Game time per real second (above 0; default 1)",
+            Description = "Game time per real second, from 0.001 to 1000 (default 1)",
             HelpName = "X",
             CustomParser = r => ParseNumber<float>(r, "--speed", "a number from 0.001 to 1000", s => ParseDouble(s) is double v && v >= MinSpeed && v <= MaxSpeed ? (float)v : (float?)null),
         };
@@ -45,9 +49,9 @@ internal static class DesktopCommandLine
         };
         var quitAfter = new Option<double?>("--quit-after")
         {
-            Description = "Quit after this many seconds of game time (0: after the first frame)",
+            Description = "Quit after this many seconds of game time, from 0 to 1000000 (0: after the first frame)",
             HelpName = "SECONDS",
-            CustomParser = r => ParseNumber<double>(r, "--quit-after", "a number of seconds, 0 or more", s => ParseDouble(s) is double v && v >= 0 && double.IsFinite(v) ? v : (double?)null),
+            CustomParser = r => ParseNumber<double>(r, "--quit-after", "a number of seconds from 0 to 1000000", s => ParseDouble(s) is double v && v >= 0 && v <= MaxQuitAfter ? v : (double?)null),
         };
         var log = new Option<string>("--log")
         {

@@ -76,6 +76,12 @@ internal static class JapaneseFontFinder
             return false;
         }
 
+        if (FileKind.NotAFile(candidate.Path) is { } kind)
+        {
+            problem = "it is " + kind;
+            return false;
+        }
+
         try
         {
             var (data, index) = FontCollection.ReadFace(candidate.Path, candidate.FaceIndex);

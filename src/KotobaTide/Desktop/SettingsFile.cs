@@ -35,6 +35,12 @@ internal static class SettingsFile
             return new DesktopSettings();
         }
 
+        if (FileKind.NotAFile(path) is { } kind)
+        {
+            Debug.LogError($"Settings file {path} is {kind}; using the default settings. The file was left unchanged.");
+            return new DesktopSettings();
+        }
+
         try
         {
             if (ReadCapped(path) is not { } text)
@@ -101,7 +107,7 @@ internal static class SettingsFile
             {
                 root = (JsonObject)JsonNode.Parse(Serialize(new DesktopSettings()))!;
             }
-            else if (ReadCapped(path) is not { } text || ParseObject(text) is not { } parsed)
+            else if (FileKind.NotAFile(path) is not null || ReadCapped(path) is not { } text || ParseObject(text) is not { } parsed)
             {
                 Debug.LogError($"Settings file {path} cannot be read as settings, so the changed options are used for now but not kept. Fix or delete the file to keep them.");
                 return false;
@@ -127,15 +133,31 @@ internal static class SettingsFile
 
     /// <summary>
     /// Reads the settings; when one value is of the wrong kind, only that value falls back to its
-    /// default (with a message naming it) instead of the whole file.
+    /// default (with a message naming it and the form it takes) instead of the whole file. A setting
+    /// written twice counts with its last copy, as it would for most readers of JSON, and is reported.
     /// </summary>
     private static DesktopSettings? DeserializeLeniently(string text, string path)
     {
+        // Broken JSON throws here, in the reader's words, which name places in the text and never types.
+        var whole = JsonElement.Parse(text, DocumentOptions);
+
+        if (whole.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (whole.ValueKind != JsonValueKind.Object)
+        {
+            Debug.LogError($"Settings file {path} holds {KindOf(whole.ValueKind)}, not settings in braces {{ }}; using the default settings. The file was left unchanged.");
+            return new DesktopSettings();
+        }
+
+        var root = ToObject(whole, path, "");
         try
         {
-            return JsonSerializer.Deserialize<DesktopSettings>(text, Json);
+            return root.Deserialize<DesktopSettings>(Json);
         }
-        catch (JsonException) when (ParseObject(text) is { } root)
+        catch (JsonException)
         {
             var usable = new JsonObject();
             foreach (var (name, value) in root.ToArray())
@@ -143,36 +165,116 @@ internal static class SettingsFile
                 var single = new JsonObject { [name] = value?.DeepClone() };
                 try
                 {
-                    JsonSerializer.Deserialize<DesktopSettings>(single.ToJsonString(), Json);
+                    single.Deserialize<DesktopSettings>(Json);
                     usable[name] = value?.DeepClone();
                 }
                 catch (JsonException e) when (name.Equals("ads", StringComparison.OrdinalIgnoreCase))
                 {
                     // Ads settings of the wrong form turn the ads off rather than back to the built-in ones.
-                    Debug.LogError($"Settings file {path}: the \"ads\" settings cannot be used ({e.Message}); the ads stay off. The file was left unchanged.");
+                    // The values themselves are keys of the app and stay out of the log.
+                    Debug.LogError($"Settings file {path}: the \"ads\" settings cannot be used ({ExpectedForm(e, name, single)}); the ads stay off. The file was left unchanged.");
                     usable[name] = new JsonObject { ["off"] = true };
                 }
                 catch (JsonException e)
                 {
-                    Debug.LogError($"Settings file {path}: the value of \"{name}\" cannot be used ({e.Message}); using its default. The file was left unchanged.");
+                    Debug.LogError($"Settings file {path}: the value of \"{name}\" cannot be used ({ExpectedForm(e, name, single)}); using its default. The file was left unchanged.");
                 }
             }
 
-            return JsonSerializer.Deserialize<DesktopSettings>(usable.ToJsonString(), Json);
+            return usable.Deserialize<DesktopSettings>(Json);
         }
     }
 
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The settings as an object to change; null when the text is not JSON or holds no object.</summary>
     private static JsonObject? ParseObject(string text)
     {
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            var whole = JsonElement.Parse(text, DocumentOptions);
+            return whole.ValueKind == JsonValueKind.Object ? ToObject(whole, null, "") : null;
         }
         catch (JsonException)
         {
             return null;
         }
     }
+
+    /// <summary>
+    /// An object of the document where a name given twice (in any mix of capitals, as the settings
+    /// are read) holds its last value; reported once per name when <paramref name="path"/> is given.
+    /// </summary>
+    private static JsonObject ToObject(JsonElement element, string? path, string where)
+    {
+        var result = new JsonObject(new JsonNodeOptions { PropertyNameCaseInsensitive = true });
+        var reported = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var property in element.EnumerateObject())
+        {
+            var value = property.Value.ValueKind == JsonValueKind.Object
+                ? ToObject(property.Value, path, where + property.Name + ".")
+                : JsonSerializer.SerializeToNode(property.Value);
+            if (result.ContainsKey(property.Name))
+            {
+                if (path is not null && reported.Add(property.Name))
+                {
+                    Debug.LogWarning($"Settings file {path}: \"{where}{property.Name}\" is given more than once; the last one counts.");
+                }
+
+                result.Remove(property.Name);
+            }
+
+            result[property.Name] = value;
+        }
+
+        return result;
+    }
+
+    /// <summary>Which setting of <paramref name="single"/> did not fit and what it takes, in words (never the program's own type names).</summary>
+    private static string ExpectedForm(JsonException e, string name, JsonObject single)
+    {
+        var type = typeof(DesktopSettings);
+        var names = new List<string>();
+        JsonNode? node = single;
+        var segments = (e.Path ?? "$." + name).TrimStart('$').Split('.', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var segment in segments)
+        {
+            var cut = segment.IndexOf('[', StringComparison.Ordinal);
+            var part = cut >= 0 ? segment[..cut] : segment;
+            if (type.GetProperty(part, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.IgnoreCase) is not { } property)
+            {
+                break;
+            }
+
+            names.Add(part);
+            type = property.PropertyType;
+            node = node is JsonObject parent ? parent[part] : null;
+        }
+
+        var setting = names.Count == 0 ? name : string.Join('.', names);
+        return $"\"{setting}\" takes {FormOf(type)}, not {KindOf(node?.GetValueKind() ?? JsonValueKind.Null)}";
+    }
+
+    private static string FormOf(Type type)
+    {
+        var plain = Nullable.GetUnderlyingType(type) ?? type;
+        var form = plain == typeof(bool) ? "true or false"
+            : plain == typeof(float) || plain == typeof(double) ? "a number"
+            : plain == typeof(int) || plain == typeof(long) ? "a whole number"
+            : plain == typeof(string) ? "a text in double quotes"
+            : "settings in braces { }";
+        return plain != type || (!plain.IsValueType && plain != typeof(DesktopAdSettings)) ? form + " (or null)" : form;
+    }
+
+    private static string KindOf(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "settings in braces",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
 
     private static void WriteDefaults(string dataDir, string path)
     {

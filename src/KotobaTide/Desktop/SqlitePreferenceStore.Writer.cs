@@ -9,14 +9,26 @@ public sealed partial class SqlitePreferenceStore
     /// <summary>How long one statement waits for another program's lock before the writer tries again later.</summary>
     private static readonly TimeSpan BusyTimeout = TimeSpan.FromMilliseconds(250);
 
-    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(100);
-    private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(2);
+    /// <summary>How often an idle writer looks whether the file is still there.</summary>
+    private static readonly TimeSpan PresenceCheck = TimeSpan.FromSeconds(1);
 
     private const int MaxBatch = 256;
 
     private SqliteCommand? _setInt;
     private SqliteCommand? _setText;
     private bool _retrying;
+    private long _loggedUpTo;
+    private bool _keepsLog;
+    private int _failedTries;
+
+    /// <summary>Tries of a write or of preparing the file that failed so far.</summary>
+    internal int FailedTries => Volatile.Read(ref _failedTries);
+
+    /// <summary>The wait after the first failed write; it doubles with every further failure up to <see cref="LongestRetryDelay"/>.</summary>
+    public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The longest wait between two tries of a write that fails.</summary>
+    public TimeSpan LongestRetryDelay { get; init; } = TimeSpan.FromSeconds(2);
 
     private void WriterLoop()
     {
@@ -30,14 +42,16 @@ public sealed partial class SqlitePreferenceStore
             var batch = new List<PendingWrite>(MaxBatch);
             while (true)
             {
+                bool idle;
                 lock (_gate)
                 {
-                    while (_queue.Count == 0 && !_closing)
+                    if (_queue.Count == 0 && !_closing)
                     {
-                        Monitor.Wait(_gate);
+                        Monitor.Wait(_gate, PresenceCheck);
                     }
 
-                    if (_queue.Count == 0)
+                    idle = _queue.Count == 0;
+                    if (idle && _closing && !Vanished())
                     {
                         return;
                     }
@@ -49,15 +63,24 @@ public sealed partial class SqlitePreferenceStore
                     }
                 }
 
-                if (!Attempt(() => Apply(batch)))
+                if (batch.Count > 0)
                 {
-                    return;
+                    if (!Attempt(() => Apply(batch, _logWrites)))
+                    {
+                        return;
+                    }
+
+                    lock (_gate)
+                    {
+                        _saved = Math.Max(_saved, batch[^1].Number);
+                        Monitor.PulseAll(_gate);
+                    }
                 }
 
-                lock (_gate)
+                // A commit into a file that was deleted meanwhile lands nowhere anyone will read.
+                if (Vanished() && !Attempt(WriteAllAgain))
                 {
-                    _saved = batch[^1].Number;
-                    Monitor.PulseAll(_gate);
+                    return;
                 }
             }
         }
@@ -72,6 +95,67 @@ public sealed partial class SqlitePreferenceStore
                 Monitor.PulseAll(_gate);
             }
         }
+    }
+
+    /// <summary>The file or its write-ahead log, which stays beside it while the file is open, is gone: deleted by someone else.</summary>
+    private bool Vanished() => !File.Exists(FilePath) || (_keepsLog && !File.Exists(FilePath + "-wal"));
+
+    /// <summary>
+    /// Makes the file anew and writes every value the game holds into it in one transaction: after the
+    /// store was deleted under the running game, nothing of this run or of the runs before is lost.
+    /// </summary>
+    private void WriteAllAgain()
+    {
+        _setInt?.Dispose();
+        _setText?.Dispose();
+        _setInt = null;
+        _setText = null;
+        _connection!.Dispose();
+        if (Path.GetDirectoryName(FilePath) is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 1,
+        }.ToString());
+        _connection = connection;
+        connection.Open();
+        Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {(int)BusyTimeout.TotalMilliseconds};"));
+        _needsStamp = true;
+        PrepareFile();
+
+        List<PendingWrite> everything;
+        long upTo;
+        lock (_gate)
+        {
+            everything = new List<PendingWrite>(_ints.Count + _texts.Count);
+            everything.AddRange(_ints.Select(pair => new PendingWrite(pair.Key, pair.Value, null)));
+            everything.AddRange(_texts.Select(pair => new PendingWrite(pair.Key, 0, pair.Value)));
+            upTo = _queued;
+            // Every write waiting is in the values taken; it need not be made again.
+            _queue.Clear();
+        }
+
+        Log.LogWarning(string.Create(CultureInfo.InvariantCulture,
+            $"The progress file {FilePath} was deleted while the game ran; writing all {everything.Count} values the game holds (up to #{upTo}) into a new one."));
+        if (everything.Count > 0)
+        {
+            Apply(everything, logEach: false);
+        }
+
+        _loggedUpTo = Math.Max(_loggedUpTo, upTo);
+        lock (_gate)
+        {
+            _saved = Math.Max(_saved, upTo);
+            Monitor.PulseAll(_gate);
+        }
+
+        Log.Log(string.Create(CultureInfo.InvariantCulture, $"Saved up to #{upTo} into the new progress file."));
     }
 
     /// <summary>Runs a step until it succeeds; false when the file cannot take writes any more, or the store closed while waiting.</summary>
@@ -92,27 +176,54 @@ public sealed partial class SqlitePreferenceStore
 
                 return true;
             }
-            catch (SqliteException e)
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
-                var (retry, problem) = Classify(e);
+                var (retry, problem) = e is SqliteException sqlite
+                    ? Classify(sqlite)
+                    : (true, $"The progress file {FilePath} cannot be made again ({e.Message}); the game keeps your progress and tries again.");
+                Interlocked.Increment(ref _failedTries);
                 SetProblem(problem);
-                if (!retry)
+                if (!retry || !WaitBeforeRetry(delay))
                 {
                     return false;
                 }
 
                 _retrying = true;
-                lock (_gate)
-                {
-                    if (_closing && DateTime.UtcNow >= _closeDeadline)
-                    {
-                        return false;
-                    }
+                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, LongestRetryDelay.Ticks));
+            }
+        }
+    }
 
-                    Monitor.Wait(_gate, delay);
+    /// <summary>
+    /// Waits out the delay before the next try, whatever else is written meanwhile; closing ends the wait
+    /// once for a last try at once, and at the close deadline no try is left: false.
+    /// </summary>
+    private bool WaitBeforeRetry(TimeSpan delay)
+    {
+        lock (_gate)
+        {
+            var closingAlready = _closing;
+            var wakeAt = DateTime.UtcNow + delay;
+            while (true)
+            {
+                var now = DateTime.UtcNow;
+                if (_closing && now >= _closeDeadline)
+                {
+                    return false;
                 }
 
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, LongestRetryDelay.Ticks));
+                if (_closing && !closingAlready)
+                {
+                    return true;
+                }
+
+                var until = _closing && _closeDeadline < wakeAt ? _closeDeadline : wakeAt;
+                if (until <= now)
+                {
+                    return true;
+                }
+
+                Monitor.Wait(_gate, until - now);
             }
         }
     }
@@ -135,7 +246,13 @@ public sealed partial class SqlitePreferenceStore
     private void PrepareFile()
     {
         var connection = _connection!;
-        Execute(connection, "PRAGMA journal_mode = WAL;");
+        using (var mode = connection.CreateCommand())
+        {
+            // A file system without shared memory keeps the rollback journal, which lives only during a write.
+            mode.CommandText = "PRAGMA journal_mode = WAL;";
+            _keepsLog = string.Equals(mode.ExecuteScalar() as string, "wal", StringComparison.OrdinalIgnoreCase);
+        }
+
         // FULL syncs the log at every commit, so a write also survives a power cut, not only a killed process.
         Execute(connection, "PRAGMA synchronous = FULL;");
         using (var transaction = connection.BeginTransaction())
@@ -155,14 +272,20 @@ public sealed partial class SqlitePreferenceStore
         _setText ??= Prepare(connection, $"INSERT INTO {TextTable} (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;", SqliteType.Text);
     }
 
-    private void Apply(List<PendingWrite> batch)
+    /// <summary>Writes a batch in one transaction; each write is logged once, when it is first handed to SQLite, however often it is tried.</summary>
+    private void Apply(List<PendingWrite> batch, bool logEach)
     {
-        if (_logWrites)
+        if (logEach)
         {
             foreach (var write in batch)
             {
-                Log.Log("Saving " + write.Describe());
+                if (write.Number > _loggedUpTo)
+                {
+                    Log.Log("Saving " + write.Describe());
+                }
             }
+
+            _loggedUpTo = Math.Max(_loggedUpTo, batch[^1].Number);
         }
 
         using (var transaction = _connection!.BeginTransaction())
@@ -179,7 +302,7 @@ public sealed partial class SqlitePreferenceStore
             transaction.Commit();
         }
 
-        if (_logWrites)
+        if (logEach)
         {
             Log.Log(string.Create(CultureInfo.InvariantCulture, $"Saved up to #{batch[^1].Number}"));
         }

@@ -31,9 +31,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     private readonly object _gate = new();
     private readonly Queue<PendingWrite> _queue = new();
     private readonly Thread? _writer;
-    private readonly SqliteConnection? _connection;
+    private SqliteConnection? _connection;
     private readonly bool _logWrites;
-    private readonly bool _needsStamp;
+    private bool _needsStamp;
     private long _queued;
     private long _saved;
     private bool _closing;
@@ -68,15 +68,35 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             return;
         }
 
+        string? readOnlyBecause = readOnly ? WhyReadOnly(FilePath) : null;
         try
         {
-            var tables = Recognise(connection, FilePath, out _needsStamp);
-            Load(connection, tables);
+            try
+            {
+                var tables = Recognise(connection, FilePath, out _needsStamp);
+                Load(connection, tables);
+            }
+            catch (SqliteException e) when (!IsLock(e) && !IsDamage(e))
+            {
+                // SQLite could not read the file where it lies: its folder takes none of the side files that
+                // a file in write-ahead mode needs (a read-only folder or mount), or the disk is full.
+                // The file is then read as it is on disk, without them, and nothing is written to it.
+                connection.Dispose();
+                connection = OpenUnchanging(FilePath);
+                _ints.Clear();
+                _texts.Clear();
+                readOnly = true;
+                readOnlyBecause = WhyReadOnly(FilePath) ?? (DiskIsFull(FilePath)
+                    ? $"The disk of the progress file {FilePath} is full, so the file can only be read and this game is not being saved. Free some space and start again to keep your progress, or start with --data-dir and another folder."
+                    : $"The progress file {FilePath} can only be read just now ({e.Message}), so this game is not being saved. Start again later to keep your progress, or start with --data-dir and another folder.");
+                var tables = Recognise(connection, FilePath, out _needsStamp);
+                Load(connection, tables);
+            }
         }
         catch (SqliteException e)
         {
             connection.Dispose();
-            throw IsLock(e) ? LockedAtOpen(FilePath, e) : Damaged(FilePath, e);
+            throw IsLock(e) ? LockedAtOpen(FilePath, e) : IsDamage(e) ? Damaged(FilePath, e) : Unreadable(FilePath, e);
         }
         catch
         {
@@ -88,7 +108,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         {
             connection.Dispose();
             IsReadOnly = true;
-            SetProblem($"The progress file {FilePath} is read-only, so this game is not being saved. Make the file writable to keep your progress.");
+            SetProblem(readOnlyBecause);
             return;
         }
 
@@ -130,7 +150,6 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _ints[key] = value;
         Enqueue(new PendingWrite(key, value, null));
     }
 
@@ -146,7 +165,6 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        _texts[key] = value;
         Enqueue(new PendingWrite(key, 0, value));
     }
 
@@ -179,17 +197,23 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     }
 
     /// <summary>Saves what is waiting (trying for at most <see cref="CloseWait"/>), then closes the file.</summary>
-    public void Dispose()
+    public void Dispose() => Close();
+
+    /// <summary>
+    /// Saves what is waiting, trying for at most <see cref="CloseWait"/> in all, then closes the file;
+    /// true when every write of the run reached it. Later calls wait no more and tell the same.
+    /// </summary>
+    public bool Close()
     {
         if (_disposed)
         {
-            return;
+            return UnsavedWrites == 0;
         }
 
         _disposed = true;
         if (_writer is null)
         {
-            return;
+            return UnsavedWrites == 0;
         }
 
         lock (_gate)
@@ -204,13 +228,25 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         {
             _connection!.Dispose();
         }
+
+        return UnsavedWrites == 0;
     }
 
+    /// <summary>The value goes into memory and its write into the queue together, so the writer always sees both or neither.</summary>
     private void Enqueue(PendingWrite write)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         lock (_gate)
         {
+            if (write.Text is { } text)
+            {
+                _texts[write.Key] = text;
+            }
+            else
+            {
+                _ints[write.Key] = write.Number32;
+            }
+
             _queued++;
             if (_writer is null || _writerStopped)
             {
@@ -240,6 +276,60 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         $"The progress file {path} is damaged or is not a ことばタイド progress file; it was left as it is. Move it away to start with fresh progress, or start with --data-dir and another folder.",
         inner);
 
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_FORMAT;
+
+    private static ProgressFileException Unreadable(string path, Exception inner) => new(
+        $"The progress file {path} cannot be read ({inner.Message}); it was left as it is. Give the game read access to it, or start with --data-dir and another folder.",
+        inner);
+
+    /// <summary>What keeps the game from writing the file, in a line for the player; null when nothing does.</summary>
+    private static string? WhyReadOnly(string path)
+    {
+        if (!CanOpenForWriting(path, out var onReadOnlyDisk))
+        {
+            return onReadOnlyDisk
+                ? $"The progress file {path} is read-only: it lies on a disk or mount that takes no writes, so this game is not being saved. Mount it writable to keep your progress, or start with --data-dir and another folder."
+                : $"The progress file {path} is read-only, so this game is not being saved. Make the file writable to keep your progress.";
+        }
+
+        if (!FolderTakesFiles(path))
+        {
+            return $"The progress file {path} lies in a folder that cannot be written (read-only), so this game is not being saved. Make the folder writable to keep your progress, or start with --data-dir and another folder.";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The file read exactly as it is on disk: SQLite neither makes nor reads side files and takes no
+    /// locks. Used only where the file cannot be read otherwise and nothing is written during the run.
+    /// </summary>
+    private static SqliteConnection OpenUnchanging(string path)
+    {
+        var uriPath = path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal);
+        if (OperatingSystem.IsWindows())
+        {
+            uriPath = "/" + uriPath.Replace('\\', '/');
+        }
+
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = "file:" + uriPath + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw IsDamage(e) ? Damaged(path, e) : Unreadable(path, e);
+        }
+    }
+
     private static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 
     private static ProgressFileException LockedAtOpen(string path, Exception inner) => new(
@@ -261,6 +351,12 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         if (!File.Exists(path))
         {
             return;
+        }
+
+        if (FileKind.NotAFile(path) is { } kind)
+        {
+            throw new ProgressFileException(
+                $"The progress file {path} is {kind}; it was left as it is. Move it away, or start with --data-dir and another folder.");
         }
 
         var header = new byte[100];
@@ -316,21 +412,47 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         }
     }
 
-    private static bool CanWrite(string path)
+    private static bool CanWrite(string path) => CanOpenForWriting(path, out _) && FolderTakesFiles(path);
+
+    private static bool CanOpenForWriting(string path, out bool onReadOnlyDisk)
     {
-        if (File.Exists(path))
+        onReadOnlyDisk = false;
+        if (!File.Exists(path))
         {
-            try
-            {
-                using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return false;
-            }
+            return true;
         }
 
-        // SQLite keeps its log files beside the database, so the folder must take new files too.
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // EROFS on Linux and macOS.
+            onReadOnlyDisk = !OperatingSystem.IsWindows() && (e.HResult == ReadOnlyFileSystem || e.InnerException?.HResult == ReadOnlyFileSystem);
+            return false;
+        }
+    }
+
+    private const int ReadOnlyFileSystem = 30;
+
+    private static bool DiskIsFull(string path)
+    {
+        try
+        {
+            // SQLite needs some pages for its side files; a disk with less than that free is full to it.
+            return new DriveInfo(Path.GetDirectoryName(path) ?? ".").AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>SQLite keeps its log files beside the database, so the folder must take new files too.</summary>
+    private static bool FolderTakesFiles(string path)
+    {
         var folder = Path.GetDirectoryName(path) ?? ".";
         var probeFile = Path.Combine(folder, "." + Path.GetFileName(path) + "-probe-" + Guid.NewGuid().ToString("N"));
         try

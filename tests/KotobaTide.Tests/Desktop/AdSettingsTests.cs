@@ -34,7 +34,8 @@ public sealed class AdSettingsTests : IDisposable
     [InlineData("attributionKey", "\"ZLHXP0WUXGBN50FICTGMF83S8J86ER4EX\"", "attribution key")]
     [InlineData("bannerAdUnitId", "\"8B8A37DF8051AFFA\"", "banner ad unit")]
     [InlineData("rewardedAdUnitId", "\"3b750896682de2e\"", "rewarded ad unit")]
-    [InlineData("rewardedAdUnitId", "\"8b8a37df8051affa\"", "same as another unit")]
+    [InlineData("rewardedAdUnitId", "\"8b8a37df8051affa\"", "the rewarded ad unit is the same as the banner ad unit")]
+    [InlineData("bannerAdUnitId", "\"0ec3a0989ae84ddb\"", "the banner ad unit is the same as the interstitial ad unit")]
     [InlineData("loadDelaySeconds", "-1", "load delay")]
     [InlineData("failureRate", "1.5", "failure rate")]
     public void A_value_of_the_wrong_form_is_reported_without_the_value_and_turns_the_ads_off(string key, string value, string reported)

@@ -98,6 +98,8 @@ public sealed class CommandLineTests
     [InlineData("--quit-after", "-1")]
     [InlineData("--quit-after", "soon")]
     [InlineData("--quit-after", "Infinity")]
+    [InlineData("--quit-after", "1e20")]
+    [InlineData("--quit-after", "1000000.5")]
     [InlineData("--data-dir")]
     [InlineData("--speed", "1e-50")]
     [InlineData("--speed", "0.0009")]
@@ -168,5 +170,20 @@ public sealed class CommandLineTests
         {
             Assert.Contains(option, output, StringComparison.Ordinal);
         }
+    }
+
+    [Theory]
+    [InlineData("--speed", "from 0.001 to 1000", "1000", "1000.5")]
+    [InlineData("--quit-after", "from 0 to 1000000", "1000000", "1000000.001")]
+    public void Help_gives_the_range_a_number_option_takes_and_the_ends_of_that_range_are_what_is_checked(string option, string range, string highestTaken, string refused)
+    {
+        var (_, output, _) = Parse("--help");
+        var line = Assert.Single(output.Split('\n'), l => l.TrimStart().StartsWith(option, StringComparison.Ordinal));
+        Assert.Contains(range, line, StringComparison.Ordinal);
+
+        Assert.NotNull(Parse(option, highestTaken).Outcome.Options);
+        var (outcome, _, error) = Parse(option, refused);
+        Assert.Null(outcome.Options);
+        Assert.Contains(range.Replace("from ", "", StringComparison.Ordinal), error, StringComparison.Ordinal);
     }
 }

@@ -5,8 +5,12 @@ using static KotobaTide.Tests.Desktop.FontFileBuilder;
 
 namespace KotobaTide.Tests.Desktop;
 
-public sealed class FontCollectionTests
+public sealed class FontCollectionTests : IDisposable
 {
+    private readonly string _folder = Directory.CreateTempSubdirectory("kotobatide-font-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
     // Odd lengths, so the padding between tables shows; 'glyf' is shared by both faces.
     private static readonly byte[] SharedGlyphs = Bytes(7, 0x10);
     private static readonly Face Latin = new(TrueType, ("cmap", Bytes(5, 0x40)), ("glyf", SharedGlyphs), ("name", NameTable(("Example Sans", 0x0409))));
@@ -165,7 +169,7 @@ public sealed class FontCollectionTests
     public void A_face_read_from_its_file_is_the_face_taken_from_the_whole_file(string file, int? faceIndex, int expectedIndex)
     {
         var bytes = file == "plain font" ? Single(Latin) : Collection(Latin, Japanese);
-        var path = Path.Combine(Directory.CreateTempSubdirectory("kotobatide-font-").FullName, "font.ttc");
+        var path = Path.Combine(_folder, "font.ttc");
         File.WriteAllBytes(path, bytes);
 
         var (face, index) = FontCollection.ReadFace(path, faceIndex);
@@ -181,7 +185,7 @@ public sealed class FontCollectionTests
     [InlineData(60)]
     public void A_collection_cut_short_is_refused_when_its_face_is_read(int keep)
     {
-        var path = Path.Combine(Directory.CreateTempSubdirectory("kotobatide-font-").FullName, "cut.ttc");
+        var path = Path.Combine(_folder, "cut.ttc");
         File.WriteAllBytes(path, Collection(Latin, Japanese)[..keep]);
 
         Assert.Throws<InvalidDataException>(() => FontCollection.ReadFace(path, null));

@@ -28,9 +28,37 @@ internal static class ProgramProcess
     }
 
     /// <summary>Runs the program to its end and returns its exit code and what it printed.</summary>
-    public static (int Code, string Output, string Error) Run(params string[] args)
+    public static (int Code, string Output, string Error) Run(params string[] args) => Run(StartInfo(args));
+
+    /// <summary>As <see cref="Run(string[])"/>, as an ordinary user where the tests run as the administrator (who writes through every permission).</summary>
+    public static (int Code, string Output, string Error) RunAsOrdinaryUser(string home, params string[] args)
     {
-        using var process = Process.Start(StartInfo(args))!;
+        var info = StartInfo(args);
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
+        {
+            return Run(info);
+        }
+
+        var command = info.ArgumentList.ToArray();
+        info.ArgumentList.Clear();
+        foreach (var arg in new[] { $"--reuid={OrdinaryUser}", $"--regid={OrdinaryUser}", "--clear-groups", "--", info.FileName }.Concat(command))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.FileName = "setpriv";
+        info.Environment["HOME"] = home;
+        info.Environment["DOTNET_CLI_HOME"] = home;
+        return Run(info);
+    }
+
+    /// <summary>The user "nobody" of Linux systems.</summary>
+    public const int OrdinaryUser = 65534;
+
+    private static (int Code, string Output, string Error) Run(ProcessStartInfo info)
+    {
+        var args = info.ArgumentList.ToArray();
+        using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))

@@ -125,6 +125,56 @@ public sealed class ProgressFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_healthy_store_in_a_folder_that_takes_no_new_files_is_read_as_it_is_and_played_on_without_saving()
+    {
+        using (var store = new SqlitePreferenceStore(DatabasePath))
+        {
+            store.SetInt("CoinNum", 300);
+            store.SetString("PlayerName", "はなこ");
+        }
+
+        SqliteConnection.ClearAllPools();
+        WriteProtection.Apply(_folder);
+        var before = Snapshot();
+
+        using (var store = new SqlitePreferenceStore(DatabasePath))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(300, store.GetInt("CoinNum", 0));
+            Assert.Equal("はなこ", store.GetString("PlayerName"));
+            store.SetInt("CoinNum", 350);
+            Assert.Equal(350, store.GetInt("CoinNum", 0));
+            Assert.Contains("folder that cannot be written", store.Problem, StringComparison.Ordinal);
+            Assert.Equal(1, store.UnsavedWrites);
+        }
+
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void A_healthy_store_on_a_read_only_mount_is_read_as_it_is_and_played_on_without_saving()
+    {
+        var source = Path.Combine(_folder, "source");
+        Directory.CreateDirectory(source);
+        using (var store = new SqlitePreferenceStore(Path.Combine(source, "progress.db")))
+        {
+            store.SetInt("KeyNum", 2);
+        }
+
+        SqliteConnection.ClearAllPools();
+        using var mount = ReadOnlyMount.TryCreate(source, Path.Combine(_folder, "mounted"));
+        if (mount is null)
+        {
+            return;
+        }
+
+        using var readOnly = new SqlitePreferenceStore(Path.Combine(mount.Path, "progress.db"));
+        Assert.True(readOnly.IsReadOnly);
+        Assert.Equal(2, readOnly.GetInt("KeyNum", 0));
+        Assert.Contains("takes no writes", readOnly.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_read_only_folder_without_a_store_plays_on_in_memory_and_says_so()
     {
         WriteProtection.Apply(_folder);
@@ -201,6 +251,120 @@ public sealed class ProgressFileFaultTests : IDisposable
         store.Dispose();
 
         Assert.Equal(2, store.UnsavedWrites);
+        Assert.NotNull(store.Problem);
+    }
+
+    [Fact]
+    public void A_batch_that_keeps_failing_is_logged_once_however_often_it_is_tried()
+    {
+        using var store = new SqlitePreferenceStore(DatabasePath, logWrites: true);
+        store.SetInt("CoinNum", 1);
+        Assert.True(store.Flush(Patience));
+        using var log = new MemoryLogSink();
+
+        using (var other = Open(DatabasePath))
+        {
+            Sql(other, "BEGIN EXCLUSIVE;");
+            store.SetInt("CoinNum", 2);
+            WaitForProblem(store);
+            for (var coins = 3; coins <= 30; coins++)
+            {
+                store.SetInt("CoinNum", coins);
+                Assert.False(store.Flush(TimeSpan.FromMilliseconds(40)));
+            }
+
+            Sql(other, "ROLLBACK;");
+        }
+
+        Assert.True(store.Flush(Patience));
+        Assert.Single(log.Lines, l => l.Contains("Saving #2 ", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains("Saving #30 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_write_waits_out_its_delay_and_new_writes_do_not_wake_it_only_closing_does()
+    {
+        var store = new SqlitePreferenceStore(DatabasePath) { FirstRetryDelay = TimeSpan.FromHours(1), LongestRetryDelay = TimeSpan.FromHours(1) };
+        store.SetInt("CoinNum", 1);
+        Assert.True(store.Flush(Patience));
+
+        using (var other = Open(DatabasePath))
+        {
+            Sql(other, "BEGIN EXCLUSIVE;");
+            store.SetInt("CoinNum", 2);
+            WaitForProblem(store);
+            for (var coins = 3; coins <= 30; coins++)
+            {
+                store.SetInt("CoinNum", coins);
+                Assert.False(store.Flush(TimeSpan.FromMilliseconds(20)));
+            }
+
+            Assert.Equal(1, store.FailedTries);
+            Sql(other, "ROLLBACK;");
+        }
+
+        Assert.True(store.Close());
+        Assert.Equal(1, store.FailedTries);
+        using var check = Open(DatabasePath);
+        Assert.Equal(30L, Scalar(check, "SELECT value FROM int_prefs WHERE key = 'CoinNum';"));
+    }
+
+    [Theory]
+    [InlineData("progress.db", "progress.db-wal", "progress.db-shm")]
+    [InlineData("progress.db")]
+    [InlineData("progress.db-wal")]
+    public void A_store_deleted_while_the_game_runs_is_made_again_with_everything_the_game_holds(params string[] deleted)
+    {
+        var store = new SqlitePreferenceStore(DatabasePath);
+        store.SetInt("CoinNum", 500);
+        store.SetString("PlayerName", "はなこ");
+        store.SetInt("TournamentNum", 4);
+        Assert.True(store.Flush(Patience));
+
+        foreach (var name in deleted)
+        {
+            File.Delete(Path.Combine(_folder, name));
+        }
+
+        store.SetInt("CoinNum", 650);
+        Assert.True(store.Flush(Patience));
+        store.SetInt("KeyNum", 2);
+        store.Dispose();
+        Assert.Equal(0, store.UnsavedWrites);
+
+        SqliteConnection.ClearAllPools();
+        using var reopened = new SqlitePreferenceStore(DatabasePath);
+        Assert.Equal(650, reopened.GetInt("CoinNum", 0));
+        Assert.Equal("はなこ", reopened.GetString("PlayerName"));
+        Assert.Equal(4, reopened.GetInt("TournamentNum", 1));
+        Assert.Equal(2, reopened.GetInt("KeyNum", 0));
+    }
+
+    [Fact]
+    public void A_store_deleted_while_nothing_is_written_is_made_again_when_the_game_closes()
+    {
+        var store = new SqlitePreferenceStore(DatabasePath);
+        store.SetInt("CoinNum", 80);
+        Assert.True(store.Flush(Patience));
+        File.Delete(DatabasePath);
+        File.Delete(DatabasePath + "-wal");
+
+        store.Dispose();
+        Assert.Equal(0, store.UnsavedWrites);
+
+        SqliteConnection.ClearAllPools();
+        using var reopened = new SqlitePreferenceStore(DatabasePath);
+        Assert.Equal(80, reopened.GetInt("CoinNum", 0));
+    }
+
+    private static void WaitForProblem(SqlitePreferenceStore store)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (store.Problem is null && DateTime.UtcNow < until)
+        {
+            store.Flush(TimeSpan.FromMilliseconds(20));
+        }
+
         Assert.NotNull(store.Problem);
     }
 

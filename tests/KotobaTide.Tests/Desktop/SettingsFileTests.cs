@@ -106,4 +106,52 @@ public sealed class SettingsFileTests : IDisposable
 
         Assert.Equal(new DesktopSettings { Font = "/fonts/Gothic.ttc:2", DebugOverlay = true, KanaKeyboard = "multiTap" }, settings);
     }
+
+    [Theory]
+    [InlineData("{\"largerText\": 5}", "\"largerText\" takes true or false, not a number")]
+    [InlineData("{\"masterVolume\": \"loud\"}", "\"masterVolume\" takes a number, not a text")]
+    [InlineData("{\"font\": 3}", "\"font\" takes a text in double quotes (or null), not a number")]
+    [InlineData("{\"ads\": {\"failureRate\": \"often\"}}", "\"ads.failureRate\" takes a number (or null), not a text")]
+    [InlineData("{\"ads\": {\"bannerAdUnitId\": 12}}", "\"ads.bannerAdUnitId\" takes a text in double quotes (or null), not a number")]
+    [InlineData("{\"ads\": 5}", "\"ads\" takes settings in braces { }, not a number")]
+    [InlineData("[1, 2]", "holds a list, not settings in braces { }")]
+    public void A_value_of_the_wrong_form_is_reported_by_the_name_of_the_setting_and_the_form_it_takes_in_words(string content, string said)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsPath, content);
+        using var log = new MemoryLogSink();
+
+        SettingsFile.Load(_folder);
+
+        var line = Assert.Single(log.Lines, l => l.Contains(SettingsPath, StringComparison.Ordinal));
+        Assert.Contains(said, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("KotobaTide.", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_setting_given_twice_counts_with_its_last_copy_is_reported_once_and_changes_are_still_kept()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsPath, "{\"largerText\": false, \"fullScreen\": true, \"LargerText\": true, \"largerText\": true, \"font\": null}");
+        using var log = new MemoryLogSink();
+
+        var settings = SettingsFile.Load(_folder);
+
+        Assert.True(settings.LargerText);
+        Assert.True(settings.FullScreen);
+        Assert.Single(log.Lines, l => l.Contains("largerText", StringComparison.OrdinalIgnoreCase) && l.Contains("more than once", StringComparison.Ordinal));
+
+        var options = PlayerOptions.From(settings, _folder);
+        PlayerOptions.KeepChanges(options, _folder);
+        options.ColourSafeBlocks = true;
+        options.LargerText = false;
+        options.NotifyChanged();
+
+        var kept = SettingsFile.Load(_folder);
+        Assert.True(kept.ColourSafeBlocks);
+        Assert.False(kept.LargerText);
+        Assert.True(kept.FullScreen);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(SettingsPath), "largerText", System.Text.RegularExpressions.RegexOptions.IgnoreCase));
+    }
 }

@@ -1,4 +1,5 @@
 using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Arena;
 
@@ -46,5 +47,51 @@ public sealed class StoredValueFallbackTests
         using var m = new MatchHarness(seedPrefs: s => s.Text("PlayerName", stored));
 
         Assert.Equal(shown, m.Game.playerNameText[2].Value);
+    }
+
+    [Theory]
+    [InlineData("CoinNum", -100, 0)]
+    [InlineData("CoinNum", int.MinValue, 0)]
+    [InlineData("KeyNum", 7, 3)]
+    [InlineData("KeyNum", -5, 0)]
+    [InlineData("TournamentNum", -3, 1)]
+    [InlineData("TournamentNum", 0, 1)]
+    public void A_stored_count_outside_its_range_is_read_into_it_with_one_log_line_however_often_it_is_read(string key, int stored, int used)
+    {
+        using var log = new MemoryLogSink();
+        using var m = new MatchHarness(seedPrefs: s => s.Int(key, stored));
+        m.Game.SetCoinText();
+        m.Game.SetKeyText();
+
+        switch (key)
+        {
+            case "CoinNum":
+                Assert.Equal(used.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Game.coinText.Value);
+                Assert.Equal(used, StoredValues.Coins);
+                break;
+            case "KeyNum":
+                Assert.Equal(used + "/3", m.Game.keyText.Value);
+                Assert.Equal(used, m.Game.haveKeyNum);
+                break;
+            default:
+                Assert.Equal(used, m.Game.tournamentNum);
+                Assert.Equal("トーナメント" + used, m.Game.tournamentText.Value);
+                break;
+        }
+
+        Assert.Single(log.Lines, l => l.Contains($"\"{key}\"", StringComparison.Ordinal));
+        m.StartMatch();
+    }
+
+    [Fact]
+    public void Coins_won_on_a_stored_negative_balance_count_from_0()
+    {
+        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", int.MinValue));
+
+        m.Game.StartSequence(m.Game.PlusCoin(100), nameof(m.Game.PlusCoin));
+        m.Harness.Seconds(2);
+
+        Assert.Equal(100, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal("100", m.Game.coinText.Value);
     }
 }
