@@ -74,6 +74,7 @@ internal static class WindowHost
         // Escape belongs to the game (it clears unconfirmed romaji), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(360, 360);
+        WindowIcon.Set();
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(capFrameRate ? Math.Max(60, refresh) : 0);
 
