@@ -8,7 +8,8 @@
 # RIDs: linux-x64 win-x64 osx-arm64 osx-x64 (default: all four). Output:
 #   artifacts/publish/RID/                       the program folder
 #   artifacts/KotobaTide-VERSION-linux-x64.tar.gz  bin/, lib/kotobatide/, share/ and install.sh (per-user install)
-#   artifacts/KotobaTide-VERSION-RID.zip         Windows and macOS: the program folder
+#   artifacts/KotobaTide-VERSION-win-x64.zip     the program folder (a window program: no console window)
+#   artifacts/KotobaTide-VERSION-osx-*.zip       KotobaTide.app, the program folder inside it
 # --project publishes another program of the repository the same way (for a side-by-side measurement),
 # into artifacts/publish/NAME/RID/, without archives.
 set -euo pipefail
@@ -21,7 +22,7 @@ while [ $# -gt 0 ]; do
     case "$1" in
         --no-archive) archive=0 ;;
         --project) project=${2:?--project needs a path}; shift ;;
-        -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         linux-x64|win-x64|osx-arm64|osx-x64) rids+=("$1") ;;
         *) echo "publish.sh: unknown argument '$1' (run with --help)" >&2; exit 2 ;;
     esac
@@ -47,8 +48,11 @@ for rid in "${rids[@]}"; do
     dir="$out/$rid"
     echo "== $name $version for $rid"
     rm -rf "$dir"
+    extra=()
+    # A player who starts the game from Explorer gets its window without a console window beside it.
+    [ "$project" = src/KotobaTide ] && [ "${rid%%-*}" = win ] && extra+=(-p:WindowProgram=true)
     dotnet publish "$project" -c Release -r "$rid" --self-contained true -o "$dir" --nologo -v quiet \
-        -p:PublishReadyToRun=true -p:PublishDocumentationFiles=false
+        -p:PublishReadyToRun=true -p:PublishDocumentationFiles=false "${extra[@]}"
     # The window library's native library must travel with the program.
     case "$rid" in
         linux-*) native=libraylib.so ;;
@@ -81,7 +85,16 @@ for rid in "${rids[@]}"; do
         tar -C "$stage" -czf "artifacts/$base.tar.gz" --owner=0 --group=0 "$base"
         echo "   artifacts/$base.tar.gz ($(du -h "artifacts/$base.tar.gz" | cut -f1))"
     else
-        cp -R "$dir" "$stage/$base"
+        if [ "${rid%%-*}" = osx ]; then
+            # An application bundle: Finder starts it with a double click and shows its icon.
+            app="$stage/$base/KotobaTide.app/Contents"
+            mkdir -p "$app/Resources"
+            cp -R "$dir" "$app/MacOS"
+            sed "s/@VERSION@/$version/g" packaging/macos/Info.plist >"$app/Info.plist"
+            cp src/KotobaTide/Desktop/icon/kotobatide.icns "$app/Resources/"
+        else
+            cp -R "$dir" "$stage/$base"
+        fi
         rm -f "artifacts/$base.zip"
         # zip keeps the Unix execute bit that the macOS program needs.
         (cd "$stage" && zip -qr -X "$OLDPWD/artifacts/$base.zip" "$base")

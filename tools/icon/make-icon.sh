@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Draws the game's icon with ImageMagick: a stack of three word blocks (こ と ば) standing in a rising
 # sea under an evening sky. Writes src/KotobaTide/Desktop/icon/kotobatide-N.png at the sizes the Linux
-# archive installs (48 and 128 are also the window's icons). Needs ImageMagick and a Japanese font; the
+# archive installs (48 and 128 are also the window's icons), kotobatide.icns for the macOS app and
+# kotobatide.ico for the Windows program. Needs ImageMagick and a Japanese font; the
 # PNGs are kept in the repository, so building the game needs neither.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/../.."
@@ -37,3 +38,21 @@ for size in 512 256 128 64 48; do
     convert "$work/icon.png" -resize ${size}x${size} -strip -define png:exclude-chunks=date,time "PNG32:$out/kotobatide-$size.png"
     echo "wrote $out/kotobatide-$size.png"
 done
+
+# The macOS app's icon file: "icns", its length, then one entry per size (type, length, PNG).
+be32() { printf "\\$(printf '%03o' $((($1 >> 24) & 255)))\\$(printf '%03o' $((($1 >> 16) & 255)))\\$(printf '%03o' $((($1 >> 8) & 255)))\\$(printf '%03o' $(($1 & 255)))"; }
+icns="$out/kotobatide.icns"
+total=8
+for size in 128 256 512; do total=$((total + 8 + $(stat -c %s "$out/kotobatide-$size.png"))); done
+{
+    printf 'icns'; be32 $total
+    for entry in ic07:128 ic08:256 ic09:512; do
+        png="$out/kotobatide-${entry#*:}.png"
+        printf '%s' "${entry%%:*}"; be32 $((8 + $(stat -c %s "$png"))); cat "$png"
+    done
+} >"$icns"
+echo "wrote $icns"
+
+# The Windows program's icon (Explorer and the task bar).
+convert "$out/kotobatide-256.png" -define icon:auto-resize=256,128,64,48,32,16 "$out/kotobatide.ico"
+echo "wrote $out/kotobatide.ico"
