@@ -28,9 +28,20 @@ internal static class ProgramProcess
     }
 
     /// <summary>Runs the program to its end and returns its exit code and what it printed.</summary>
-    public static (int Code, string Output, string Error) Run(params string[] args)
+    public static (int Code, string Output, string Error) Run(params string[] args) => Run(StartInfo(args), args);
+
+    /// <summary>Runs the program with a window on the given display (a virtual one), to its end.</summary>
+    public static (int Code, string Output, string Error) RunOnDisplay(string display, params string[] args)
     {
-        using var process = Process.Start(StartInfo(args))!;
+        var info = StartInfo(args);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return Run(info, args);
+    }
+
+    private static (int Code, string Output, string Error) Run(ProcessStartInfo info, string[] args)
+    {
+        using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
