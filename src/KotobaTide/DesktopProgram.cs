@@ -6,6 +6,7 @@ using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Engine.Platform;
 using KotobaTide.Game;
 using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Options;
 using KotobaTide.Hosting;
 using KotobaTide.Network;
 using KotobaTide.Rendering;
@@ -67,6 +68,55 @@ internal static class DesktopProgram
             return DesktopCommandLine.UsageError;
         }
 
+        if (!DataFolder.TryLock(options.DataDir, out var folderLock))
+        {
+            error.WriteLine(DataFolder.InUseMessage(options.DataDir));
+            return ProgressUnusable;
+        }
+
+        using var heldFolder = folderLock;
+        if (options.Headless)
+        {
+            return Play(SetUp(options, error), options, output, error);
+        }
+
+        // Opening the window takes a good part of the start (the OpenGL driver loads and sets itself
+        // up), so the game is set up on a worker meanwhile; the window opens on this thread, as the
+        // window library needs. A set-up that fails closes the window again and says why.
+        var setUp = Task.Run(() => SetUp(options, error));
+        var opened = WindowHost.Open(measuringFrames: options.MeasureFrames is not null);
+        SetUpGame game;
+        try
+        {
+            game = setUp.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            WindowHost.CloseIfOpen(opened);
+            throw;
+        }
+
+        if (game.ExitCode is { } failed)
+        {
+            WindowHost.CloseIfOpen(opened);
+            game.Dispose();
+            return failed;
+        }
+
+        if (!opened)
+        {
+            using (game)
+            {
+                return CheckSaved(game.Store!, NoWindow, error);
+            }
+        }
+
+        return Play(game, options, output, error);
+    }
+
+    /// <summary>Everything the game needs before its first frame: the settings, the saved progress, the game's objects and the font.</summary>
+    private static SetUpGame SetUp(DesktopOptions options, TextWriter error)
+    {
         // The system's Japanese font is looked for (a file read and a glyph check) while the settings
         // are read and the saved progress opens; a font the settings name is looked at instead.
         var systemFont = options.Headless ? null : Task.Run(() => JapaneseFontFinder.Find(null, GlyphProbe.DrawsJapanese));
@@ -80,25 +130,17 @@ internal static class DesktopProgram
             GameRandom.Seed(seed);
         }
 
-        if (!DataFolder.TryLock(options.DataDir, out var folderLock))
-        {
-            error.WriteLine(DataFolder.InUseMessage(options.DataDir));
-            return ProgressUnusable;
-        }
-
-        using var heldFolder = folderLock;
-        SqlitePreferenceStore opened;
+        SqlitePreferenceStore store;
         try
         {
-            opened = new SqlitePreferenceStore(Path.Combine(options.DataDir, ProgressFileName), logWrites: true);
+            store = new SqlitePreferenceStore(Path.Combine(options.DataDir, ProgressFileName), logWrites: true);
         }
         catch (ProgressFileException e)
         {
             error.WriteLine(e.Message);
-            return ProgressUnusable;
+            return SetUpGame.Failed(ProgressUnusable);
         }
 
-        using var store = opened;
         PlayerPrefs.Store = store;
         KotobaTide.Game.Arena.GameManager.ReviewService = new DesktopReviewService();
 
@@ -135,30 +177,54 @@ internal static class DesktopProgram
             if (font is null)
             {
                 error.WriteLine(JapaneseFontFinder.MissingFontMessage(SettingsFile.PathIn(options.DataDir)));
-                return NoJapaneseFont;
+                return new SetUpGame(store, engine, playerSettings, null, NoJapaneseFont);
             }
         }
 
-        var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
-        if (font is { } face)
+        return new SetUpGame(store, engine, playerSettings, font, null);
+    }
+
+    /// <summary>Plays the set-up game in the open window, or headless, until it ends; then waits for the progress to be saved.</summary>
+    private static int Play(SetUpGame game, DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        using (game)
         {
-            var windowCode = WindowHost.Run(engine, new WindowRun(face, control)
+            if (game.ExitCode is { } failed)
             {
-                CaptureDir = options.CaptureDir,
-                MeasureStartup = options.MeasureStartup,
-                MeasureFrames = options.MeasureFrames,
-                Output = output,
-                Settings = playerSettings,
-            });
-            return CheckSaved(store, windowCode, error);
-        }
+                return failed;
+            }
 
-        if (options.MeasureFrames is { } frames)
-        {
-            return FrameMeasurement.RunHeadless(engine, frames, output, error);
-        }
+            var store = game.Store!;
+            var engine = game.Engine!;
+            var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
+            if (game.Font is { } face)
+            {
+                var windowCode = WindowHost.Run(engine, new WindowRun(face, control)
+                {
+                    CaptureDir = options.CaptureDir,
+                    MeasureStartup = options.MeasureStartup,
+                    MeasureFrames = options.MeasureFrames,
+                    Output = output,
+                    Settings = game.PlayerSettings!,
+                });
+                return CheckSaved(store, windowCode, error);
+            }
 
-        return RunHeadless(engine, control, options, store, output, error);
+            if (options.MeasureFrames is { } frames)
+            {
+                return FrameMeasurement.RunHeadless(engine, frames, output, error);
+            }
+
+            return RunHeadless(engine, control, options, store, output, error);
+        }
+    }
+
+    /// <summary>What <see cref="SetUp"/> made, or the exit code that stops the run before it starts.</summary>
+    private sealed record SetUpGame(SqlitePreferenceStore? Store, GameEngine? Engine, PlayerSettings? PlayerSettings, FontFace? Font, int? ExitCode) : IDisposable
+    {
+        public static SetUpGame Failed(int exitCode) => new(null, null, null, null, exitCode);
+
+        public void Dispose() => Store?.Dispose();
     }
 
     private static KanaKeyboardMode KanaKeyboardFromSettings(DesktopSettings settings, string dataDir)

@@ -1,9 +1,17 @@
+using System.Reflection;
+
 namespace KotobaTide.Engine.Platform;
 
 /// <summary>Facts about the device and app that the game reads: version, identifier, language and the local clock.</summary>
 public sealed class DeviceInfo
 {
-    public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>
+    /// The version this build carries, as the project sets it (Directory.Build.props): what
+    /// <c>--version</c> prints and what the remote settings compare with.
+    /// </summary>
+    public static string BuildVersion { get; } = ReadBuildVersion();
+
+    public string AppVersion { get; init; } = BuildVersion;
     public string PackageIdentifier { get; init; } = "com.kotobatide.game";
 
     /// <summary>Two-letter language code of the system, e.g. "ja" or "en".</summary>
@@ -11,4 +19,14 @@ public sealed class DeviceInfo
 
     /// <summary>The local clock. The headless runner replaces it with one that follows game time.</summary>
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    private static string ReadBuildVersion()
+    {
+        var version = typeof(DeviceInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? typeof(DeviceInfo).Assembly.GetName().Version?.ToString(3)
+            ?? "0.0.0";
+        // A build that stamps its source revision adds "+<commit>"; the version players see stops before it.
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? version[..plus] : version;
+    }
 }

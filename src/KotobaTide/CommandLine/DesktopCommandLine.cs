@@ -79,6 +79,12 @@ internal static class DesktopCommandLine
             dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, kanaKeyboard, measureStartup, measureFrames,
         };
 
+        // The version printed is the game's own (the one the remote settings compare with), whichever program hosts the parser.
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new PrintVersion(output);
+        }
+
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -111,6 +117,15 @@ internal static class DesktopCommandLine
             KanaKeyboard = result.GetValue(kanaKeyboard),
             MeasureFrames = result.GetValue(measureFrames),
         });
+    }
+
+    private sealed class PrintVersion(TextWriter output) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(KotobaTide.Engine.Platform.DeviceInfo.BuildVersion);
+            return 0;
+        }
     }
 
     private static T? ParseNumber<T>(ArgumentResult result, string option, string expected, Func<string, T?> parse) where T : struct

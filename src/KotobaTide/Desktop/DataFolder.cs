@@ -46,22 +46,28 @@ internal static class DataFolder
     // EWOULDBLOCK on Linux and macOS; a sharing or lock violation on Windows.
     private static bool IsHeldByAnother(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
-    public static string Default() => Default(Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+    public static string Default() => Default(CurrentSystem, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+
+    /// <summary>The desktop system this copy of the game runs on.</summary>
+    public static DesktopSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? DesktopSystem.Windows : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS : DesktopSystem.Linux;
 
     /// <summary>
-    /// Windows: the roaming application data folder; macOS: Application Support; other systems:
-    /// XDG_DATA_HOME when it is an absolute path, else ~/.local/share; each with "KotobaTide" added.
+    /// Windows: the roaming application data folder (%APPDATA%); macOS: ~/Library/Application Support;
+    /// other systems: XDG_DATA_HOME when it is an absolute path, else ~/.local/share; each with
+    /// "KotobaTide" added.
     /// </summary>
-    public static string Default(Func<string, string?> environment, Func<Environment.SpecialFolder, string> folders)
+    public static string Default(DesktopSystem system, Func<string, string?> environment, Func<Environment.SpecialFolder, string> folders)
     {
         string baseDir;
-        if (OperatingSystem.IsWindows())
+        if (system == DesktopSystem.Windows)
         {
             baseDir = folders(Environment.SpecialFolder.ApplicationData);
         }
-        else if (OperatingSystem.IsMacOS())
+        else if (system == DesktopSystem.MacOS)
         {
-            baseDir = folders(Environment.SpecialFolder.LocalApplicationData);
+            // Spelled out rather than taken from a special folder, whose meaning on macOS has changed between runtime versions.
+            baseDir = Path.Combine(Home(environment, folders), "Library", "Application Support");
         }
         else if (environment("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
         {
@@ -69,10 +75,20 @@ internal static class DataFolder
         }
         else
         {
-            var home = environment("HOME") is { Length: > 0 } h ? h : folders(Environment.SpecialFolder.UserProfile);
-            baseDir = Path.Combine(home, ".local", "share");
+            baseDir = Path.Combine(Home(environment, folders), ".local", "share");
         }
 
         return Path.Combine(baseDir, AppFolderName);
     }
+
+    private static string Home(Func<string, string?> environment, Func<Environment.SpecialFolder, string> folders) =>
+        environment("HOME") is { Length: > 0 } h ? h : folders(Environment.SpecialFolder.UserProfile);
+}
+
+/// <summary>The desktop systems the game is built for, as far as where its files go.</summary>
+internal enum DesktopSystem
+{
+    Linux,
+    Windows,
+    MacOS,
 }

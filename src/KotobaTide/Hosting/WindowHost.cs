@@ -33,18 +33,23 @@ internal static class WindowHost
     public const int DefaultHeight = 720;
     public const string Title = "ことばタイド";
 
-    public static int Run(GameEngine engine, WindowRun run)
+    /// <summary>
+    /// Opens the game's window, on the thread that will draw in it. False, with the reason in the
+    /// log, when no window can be opened (no display, or no OpenGL on it). The frame measurement's
+    /// window does not wait for the screen (no vsync); any other does.
+    /// </summary>
+    public static bool Open(bool measuringFrames)
     {
         if (!DisplayCheck.TryOpen(out var held, out var problem))
         {
             Debug.LogError("The window could not be opened: " + problem + ".");
-            return DesktopProgram.NoWindow;
+            return false;
         }
 
         using (held)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var vsync = run.MeasureFrames is null ? ConfigFlags.VSyncHint : 0;
+            var vsync = measuringFrames ? 0 : ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         }
@@ -52,9 +57,24 @@ internal static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("The window could not be opened: the window library could not make an OpenGL window.");
-            return DesktopProgram.NoWindow;
+            return false;
         }
 
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="Open"/> opened, when the game cannot go on after all.</summary>
+    public static void CloseIfOpen(bool opened)
+    {
+        if (opened)
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Plays the game in the window that <see cref="Open"/> opened, and closes it at the end.</summary>
+    public static int Run(GameEngine engine, WindowRun run)
+    {
         try
         {
             PrepareWindow(capFrameRate: run.MeasureFrames is null);
@@ -74,6 +94,7 @@ internal static class WindowHost
         // Escape belongs to the game (it clears unconfirmed romaji), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(360, 360);
+        WindowIcon.Set();
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(capFrameRate ? Math.Max(60, refresh) : 0);
 

@@ -186,4 +186,17 @@ public sealed class CommandLineTests
         Assert.Null(outcome.Options);
         Assert.Contains(range.Replace("from ", "", StringComparison.Ordinal), error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Version_prints_the_games_own_version_and_exits_0()
+    {
+        var (outcome, output, error) = Parse("--version");
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal("", error);
+        // The game's version as the project sets it, whatever program hosts the parser, with no build stamp after it.
+        Assert.Equal(typeof(DesktopCommandLine).Assembly.GetName().Version!.ToString(3) + Environment.NewLine, output);
+        Assert.Equal(new KotobaTide.Engine.Platform.DeviceInfo().AppVersion + Environment.NewLine, output);
+    }
 }

@@ -24,6 +24,21 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("second copy", "Another copy")]
     public void A_data_folder_the_game_cannot_use_stops_it_with_exit_4_and_one_clear_line(string what, string said)
     {
+        StopsWithExit4(what, said, args => ProgramProcess.Run(["--headless", .. args]));
+    }
+
+    /// <summary>With a window, the window opens while the game is set up; a set-up that fails closes it and stops the same way.</summary>
+    [XServerTheory]
+    [InlineData("garbage", "is damaged")]
+    [InlineData("second copy", "Another copy")]
+    public void With_a_window_a_data_folder_the_game_cannot_use_stops_it_the_same_way(string what, string said)
+    {
+        using var server = VirtualXServer.Start();
+        StopsWithExit4(what, said, args => ProgramProcess.RunOnDisplay(server.Display, args));
+    }
+
+    private void StopsWithExit4(string what, string said, Func<string[], (int Code, string Output, string Error)> run)
+    {
         IDisposable? otherCopy = null;
         switch (what)
         {
@@ -51,7 +66,7 @@ public sealed class ProgramFaultTests : IDisposable
         var before = File.Exists(ProgressPath) ? File.ReadAllBytes(ProgressPath) : null;
         using (otherCopy)
         {
-            var (code, output, error) = ProgramProcess.Run("--headless", "--quit-after", "5", "--data-dir", _folder);
+            var (code, output, error) = run(["--quit-after", "5", "--data-dir", _folder]);
 
             Assert.Equal(4, code);
             Assert.Equal("", output);

@@ -30,6 +30,15 @@ internal static class ProgramProcess
     /// <summary>Runs the program to its end and returns its exit code and what it printed.</summary>
     public static (int Code, string Output, string Error) Run(params string[] args) => Run(StartInfo(args));
 
+    /// <summary>Runs the program with a window on the given display (a virtual one), to its end.</summary>
+    public static (int Code, string Output, string Error) RunOnDisplay(string display, params string[] args)
+    {
+        var info = StartInfo(args);
+        info.Environment["DISPLAY"] = display;
+        info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return Run(info);
+    }
+
     /// <summary>As <see cref="Run(string[])"/>, as an ordinary user where the tests run as the administrator (who writes through every permission).</summary>
     public static (int Code, string Output, string Error) RunAsOrdinaryUser(string home, params string[] args)
     {

@@ -123,3 +123,14 @@ internal sealed class XServerFactAttribute : FactAttribute
         }
     }
 }
+
+internal sealed class XServerTheoryAttribute : TheoryAttribute
+{
+    public XServerTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !VirtualXServer.IsInstalled)
+        {
+            Skip = "needs Xvfb";
+        }
+    }
+}

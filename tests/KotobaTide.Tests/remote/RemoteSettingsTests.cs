@@ -55,6 +55,20 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_version_the_program_prints_is_the_one_a_fresh_answer_is_compared_with()
+    {
+        using var printed = new StringWriter();
+        KotobaTide.CommandLine.DesktopCommandLine.Parse(["--version"], printed, TextWriter.Null, () => _dir);
+        _server.Text("/settings.json", $$"""{"RSVer_And": "{{printed.ToString().Trim()}}"}""");
+
+        // The device as the program makes it: no version given, the build's own.
+        var run = Run(_server.Url("/settings.json"), new DeviceInfo());
+
+        Assert.Equal(ConfigOrigin.Remote, run.Origin);
+        Assert.True(AdManager.instance!.IsRSMode);
+    }
+
+    [Fact]
     public void An_answer_without_the_version_key_changes_nothing()
     {
         _server.Text("/settings.json", """{"other": "x", "count": 3}""");
@@ -201,12 +215,12 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
         }
     }
 
-    private RunResult Run(string? address)
+    private RunResult Run(string? address, DeviceInfo? device = null)
     {
         // Every run starts without the run-wide objects of an earlier one.
         RemoteSettingsManager.instance = null;
         AdManager.instance = null;
-        var harness = new EngineHarness(device: new DeviceInfo { AppVersion = Version });
+        var harness = new EngineHarness(device: device ?? new DeviceInfo { AppVersion = Version });
         var service = new HttpRemoteConfigService(address is null ? null : new Uri(address), CachePath, harness.Engine.MainThread.Post, Limits);
         var result = new RunResult(harness, service);
         service.FetchCompleted += response =>
