@@ -190,7 +190,9 @@ internal static class MainCanvas
         }
 
         // Banners: the rising sea, the bonus title and the end of the bonus time.
-        var rise = Node(safe, "RiseWater", new(0.5f, 0.5f), new(0, 140), new(700, 120));
+        // The rising sea's banner takes the answer bar's place, above the ad banner: the camera keeps the
+        // players and the sea line above it, and a tall stack that does not fit rises out of the top, away from it.
+        var rise = Node(safe, "RiseWater", new(0.5f, 0f), new(0, 64), new(700, 120), new(0.5f, 0f));
         panels["rise"] = Group(rise, false);
         Label(rise, "Text", "水位上昇！", 90, Color.FromHex("#7FE0FF"), outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
         var bonusTitle = Node(safe, "BonusTitle", new(0.5f, 0.5f), new(0, 80), new(1000, 220));
@@ -275,6 +277,7 @@ internal static class MainCanvas
 
         yield return Of(ui.Header, ScreenEdge.Top);
         yield return Of(ui.TopicBg, ScreenEdge.Top);
+        yield return Of(ui.Panels["rise"].GameObject, ScreenEdge.Bottom);
         yield return Of(ui.Panels["answer"].GameObject, ScreenEdge.Bottom, 60f);
         yield return Of(ui.KeyboardPanel, ScreenEdge.Right);
         yield return Of(ui.Panels["answers"].GameObject, ScreenEdge.Left);

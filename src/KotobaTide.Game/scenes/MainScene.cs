@@ -194,7 +194,6 @@ public static class MainScene
             var nameCanvas = holder.CreateChild("NameCanvas");
             nameCanvas.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
             nameCanvas.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 0.01f });
-            nameCanvas.AddComponent(new ScreenSizedLabel { Camera = lens, TextHeight = 0.3f });
             nameCanvas.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 60);
             var nameText = nameCanvas.CreateChild("Text");
             nameText.AddComponent<RectTransform>().Stretch();
@@ -209,6 +208,12 @@ public static class MainScene
             game.playerWrap[s] = holder;
             game.playerNameText[s] = label;
         }
+
+        camera.AddComponent(new NameTags
+        {
+            Camera = lens, Framing = framing, TextHeight = 0.3f,
+            Tags = [.. game.playerWrap.Select(p => p.Transform.Find("NameCanvas")!)], Labels = game.playerNameText,
+        });
 
         game.ranePos4 = [.. new[] { -4.5f, -1.5f, 1.5f, 4.5f }.Select((x, k) => Marker(arena, "RanePos4_" + k, new Vector3(x, 0, 0)))];
         game.ranePos3 = [.. new[] { -3f, 0f, 3f }.Select((x, k) => Marker(arena, "RanePos3_" + k, new Vector3(x, 0, 0)))];
