@@ -5,8 +5,8 @@ namespace KotobaTide.Game.Scenes;
 
 /// <summary>
 /// The small print of the answer bar: the key hint names the pass key only while there is a pass
-/// button and steps aside for a refusal, and a note over the pass button says that a pass drops
-/// what is in the field.
+/// button and steps aside for a refusal (so does the field's prompt), and a note over the pass button
+/// says that a pass drops what is in the field.
 /// </summary>
 internal sealed class AnswerBarNotes : Component
 {
@@ -34,6 +34,12 @@ internal sealed class AnswerBarNotes : Component
         if (Hint.GameObject.ActiveSelf != showHint)
         {
             Hint.GameObject.SetActive(showHint);
+        }
+
+        // While a refusal says what was wrong, the field's prompt (which asks for hiragana) says nothing against it.
+        if (Field.Placeholder is { } prompt && prompt.Enabled != showHint)
+        {
+            prompt.Enabled = showHint;
         }
 
         var typed = passOffered && Pass.Interactable && (Field.Text.Length > 0 || Field.Pending.Length > 0 || Field.HasHeldText);
