@@ -49,3 +49,21 @@ internal sealed class AnswerBarNotes : Component
         }
     }
 }
+
+/// <summary>An answer row whose word is empty was a pass: it reads "パス" instead of an empty word of length 0.</summary>
+internal sealed class PassMark : Component
+{
+    public required Text Word { get; init; }
+    public required GameObject Count { get; init; }
+    public required GameObject Mark { get; init; }
+
+    public override void Update()
+    {
+        var passed = Word.Value.Length == 0;
+        if (Mark.ActiveSelf != passed)
+        {
+            Mark.SetActive(passed);
+            Count.SetActive(!passed);
+        }
+    }
+}

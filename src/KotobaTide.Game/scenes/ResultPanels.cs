@@ -44,7 +44,7 @@ internal static class ResultPanels
         Button(offer, "WatchBtn", "動画を見てゲット", new(0.5f, 0), new(-150, 64), new(340, 86), Accent, actions.WatchVideo);
         Button(offer, "CloseBtn", "とじる", new(0.5f, 0), new(210, 64), new(220, 86), Color.FromHex("#8A94A6"), actions.CloseOffer, isDefault: true);
 
-        var prize = Node(root, "PrizePnl", new(0.5f, 0.5f), Vector2.Zero, PrizePanel.Size);
+        var prize = Node(root, "PrizePnl", new(0.5f, 0.5f), PrizePanel.Offset, PrizePanel.Size);
         var prizeGroup = Group(prize, false);
         var prizeManager = PrizePanel.Build(prize);
 
