@@ -13,6 +13,9 @@ namespace KotobaTide.Game.Arena;
 
 public sealed partial class GameManager
 {
+    /// <summary>Coins the point markers of this bonus stage have paid so far.</summary>
+    public int BonusCoinsWon { get; private set; }
+
     /// <summary>Turns the match scene into the 60-second climb of the bonus stage.</summary>
     public void BonusStart()
     {
@@ -113,6 +116,7 @@ public sealed partial class GameManager
         bonusPointMesh[key].Material = bonusPointMat[key];
         SoundManager.Play(Sfx.BonusMarker, 1f + key * 0.06f);
         bonusPointConfetti[key].SetActive(true);
+        BonusCoinsWon = PlayerPrefs.SaturatingAdd(BonusCoinsWon, POINT_COIN_NUM[key]);
         StartSequence(PlusCoin(POINT_COIN_NUM[key]), nameof(PlusCoin));
         Announce("bonus marker " + key.ToString(CultureInfo.InvariantCulture) + ": +" + POINT_COIN_NUM[key].ToString(CultureInfo.InvariantCulture) + " coins");
     }

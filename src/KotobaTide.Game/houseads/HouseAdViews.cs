@@ -128,9 +128,13 @@ internal static class HouseAdViews
         return new AdCard { Root = root, Background = background, Icon = iconImage, Title = title, Tagline = tagline };
     }
 
+    /// <summary>The "広告" tag in the card's top right, inset past the rounding of the card's corner.</summary>
     private static void AdBadge(GameObject root)
     {
-        var badge = Node(root, "AdBadge", new(1, 1), new(-6, -6), new(52, 26), new(1, 1));
+        var rect = root.GetComponent<RectTransform>()!;
+        var radius = (root.GetComponent<Image>()?.Sprite?.CornerRadius ?? 0f) * MathF.Min(rect.SizeDelta.X, rect.SizeDelta.Y);
+        var inset = 6f + radius * (1f - MathF.Sqrt(0.5f));
+        var badge = Node(root, "AdBadge", new(1, 1), new(-inset, -inset), new(52, 26), new(1, 1));
         Panel(badge, Color.Black.WithAlpha(0.35f), SpriteShape.RoundedRect, 0.4f);
         Label(badge, "Text", "広告", 16, Color.White);
     }

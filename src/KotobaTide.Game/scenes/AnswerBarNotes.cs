@@ -5,8 +5,8 @@ namespace KotobaTide.Game.Scenes;
 
 /// <summary>
 /// The small print of the answer bar: the key hint names the pass key only while there is a pass
-/// button and steps aside for a refusal, and a note over the pass button says that a pass drops
-/// what is in the field.
+/// button and steps aside for a refusal (so does the field's prompt), and a note over the pass button
+/// says that a pass drops what is in the field.
 /// </summary>
 internal sealed class AnswerBarNotes : Component
 {
@@ -40,10 +40,34 @@ internal sealed class AnswerBarNotes : Component
             Hint.GameObject.SetActive(showHint);
         }
 
+        // While a refusal says what was wrong, the field's prompt (which asks for hiragana) says nothing against it.
+        if (Field.Placeholder is { } prompt && prompt.Enabled != showHint)
+        {
+            prompt.Enabled = showHint;
+        }
+
         var typed = passOffered && Pass.Interactable && (Field.Text.Length > 0 || Field.Pending.Length > 0 || Field.HasHeldText);
         if (PassNote.ActiveSelf != typed)
         {
             PassNote.SetActive(typed);
+        }
+    }
+}
+
+/// <summary>An answer row whose word is empty was a pass: it reads "パス" instead of an empty word of length 0.</summary>
+internal sealed class PassMark : Component
+{
+    public required Text Word { get; init; }
+    public required GameObject Count { get; init; }
+    public required GameObject Mark { get; init; }
+
+    public override void Update()
+    {
+        var passed = Word.Value.Length == 0;
+        if (Mark.ActiveSelf != passed)
+        {
+            Mark.SetActive(passed);
+            Count.SetActive(!passed);
         }
     }
 }

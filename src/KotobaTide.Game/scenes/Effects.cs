@@ -96,35 +96,3 @@ internal sealed class LandingPuff : Component
         }
     }
 }
-
-/// <summary>
-/// Keeps a world-space label about the same size on screen wherever the camera is, so name tags stay
-/// readable near and far.
-/// </summary>
-internal sealed class ScreenSizedLabel : Component
-{
-    public required KotobaTide.Engine.Rendering.Camera Camera { get; init; }
-
-    /// <summary>World height of the label's text at scale 1.</summary>
-    public required float TextHeight { get; init; }
-
-    /// <summary>Height the text should have on screen, in pixels of a 720-pixel-high window.</summary>
-    public float Pixels { get; init; } = 26f;
-
-    public override void Update()
-    {
-        var cam = Camera.Transform;
-        var depth = Vector3.Dot(Transform.Position - cam.Position, cam.Forward);
-        if (depth <= 0.1f)
-        {
-            return;
-        }
-
-        var screen = Engine.Screen;
-        var tanV = MathF.Tan(Camera.FieldOfViewFor(screen.Width / (float)Math.Max(1, screen.Height)) * MathUtil.Deg2Rad / 2f);
-        var pixelsPerUnit = screen.Height / (2f * depth * tanV);
-        var wanted = Pixels * screen.Height / 720f;
-        var s = Math.Clamp(wanted / (TextHeight * pixelsPerUnit), 0.6f, 6f);
-        Transform.LocalScale = new Vector3(s, s, s);
-    }
-}

@@ -103,9 +103,13 @@ internal static class KanaKeyboardPanel
         Label(key, "Label", Labels[id], Labels[id].Length > 1 ? 26 : 36, Ink);
         if (id == 9)
         {
-            // Its row gives nothing; a dimmed face says so.
+            // Its row gives nothing; a dimmed face says so, and it names the way the keys type.
             var dim = Stretch(key, "Dim");
             Panel(dim, Ink.WithAlpha(0.18f), SpriteShape.RoundedRect, 0.3f).RaycastTarget = false;
+            var caption = Node(key, "ModeCaption", new(0.5f, 1f), new(0, -4), new(KeySize.X - 8, 20), new(0.5f, 1f));
+            Label(caption, "Text", "入力モード", 14, Ink.WithAlpha(0.75f));
+            var mode = Node(key, "Mode", new(0.5f, 0f), new(0, 6), new(KeySize.X - 8, 30), new(0.5f, 0f));
+            key.AddComponent(new KeyboardModeName { Label = Label(mode, "Text", "", 19, Ink) });
         }
 
         var finger = Node(key, "FingerCol", new(0.5f, 0.5f), Vector2.Zero, new(4, 4));
@@ -171,4 +175,15 @@ internal sealed class FlickGuides : Component
             tile.SetActive(flick);
         }
     }
+}
+
+/// <summary>Names the mode the flick keys type in: "フリック" (slides) or "マルチタップ" (repeated taps).</summary>
+internal sealed class KeyboardModeName : Component
+{
+    public const string Flick = "フリック";
+    public const string MultiTap = "マルチタップ";
+
+    public required Text Label { get; init; }
+
+    public override void OnEnable() => Label.Value = Foundation.PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1 ? MultiTap : Flick;
 }

@@ -137,8 +137,9 @@ internal static class MainCanvas
         Label(odai, "Text", "お題", 34, Color.White);
         var topicTextObj = Node(topicBg, "Topic", new(0.5f, 0.5f), new(60, 0), new(700, 96));
         var topic = Label(topicTextObj, "Text", "", 50, Ink);
-        var bonusTimeObj = Node(topicBg, "BonusTime", new(0.5f, 0f), new(0, -34), new(300, 44), new(0.5f, 0.5f));
-        var bonusTime = Label(bonusTimeObj, "Text", "", 32, Color.White, outline: true);
+        var bonusTimeObj = Node(topicBg, "BonusTime", new(0.5f, 0f), new(0, -40), new(400, 64), new(0.5f, 0.5f));
+        var bonusTime = Label(bonusTimeObj, "Text", "", 50, Color.White, outline: true);
+        bonusTime.Outline = new OutlineEffect { Color = Ink, Radius = 3 };
 
         // Answer bar: the field, the pass button, the feedback line and the own keyboard's place.
         var answerBar = Node(safe, "AnswerBar", new(0.5f, 0f), new(0, 64), new(900, 120), new(0.5f, 0f));
@@ -187,10 +188,17 @@ internal static class MainCanvas
             var countObj = Node(row, "Count", new(1, 0.5f), new(-6, 0), new(60, 38), new(1, 0.5f));
             Panel(countObj, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f);
             counts[s] = Label(countObj, "Text", "", 24, Ink);
+            var passObj = Node(row, "PassMark", new(0, 0.5f), new(98, 0), new(120, 38), new(0, 0.5f));
+            Panel(passObj, Color.White.WithAlpha(0.25f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
+            Label(passObj, "Text", "パス", 24, Color.White);
+            passObj.SetActive(false);
+            row.AddComponent(new PassMark { Word = words[s], Count = countObj, Mark = passObj });
         }
 
         // Banners: the rising sea, the bonus title and the end of the bonus time.
-        var rise = Node(safe, "RiseWater", new(0.5f, 0.5f), new(0, 140), new(700, 120));
+        // The rising sea's banner takes the answer bar's place, above the ad banner: the camera keeps the
+        // players and the sea line above it, and a tall stack that does not fit rises out of the top, away from it.
+        var rise = Node(safe, "RiseWater", new(0.5f, 0f), new(0, 64), new(700, 120), new(0.5f, 0f));
         panels["rise"] = Group(rise, false);
         Label(rise, "Text", "水位上昇！", 90, Color.FromHex("#7FE0FF"), outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
         var bonusTitle = Node(safe, "BonusTitle", new(0.5f, 0.5f), new(0, 80), new(1000, 220));
@@ -275,6 +283,7 @@ internal static class MainCanvas
 
         yield return Of(ui.Header, ScreenEdge.Top);
         yield return Of(ui.TopicBg, ScreenEdge.Top);
+        yield return Of(ui.Panels["rise"].GameObject, ScreenEdge.Bottom);
         yield return Of(ui.Panels["answer"].GameObject, ScreenEdge.Bottom, 60f);
         yield return Of(ui.KeyboardPanel, ScreenEdge.Right);
         yield return Of(ui.Panels["answers"].GameObject, ScreenEdge.Left);

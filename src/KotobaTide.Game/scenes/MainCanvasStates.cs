@@ -64,6 +64,15 @@ internal static class MainCanvasStates
         return c;
     }
 
+    /// <summary>The refusal of a word holding katakana or kanji.</summary>
+    public const string NotHiraganaLine = "カタカナ・漢字はNG！ひらがなで入力してね";
+
+    /// <summary>The refusal of a word already given in this bonus stage.</summary>
+    public const string AlreadyLine = "その言葉はもう使ったよ！ほかの言葉でね";
+
+    /// <summary>The refusal of a hiragana word that is not an answer of the topic.</summary>
+    public const string IncorrectLine = "その言葉はこのお題の答えにないよ";
+
     /// <summary>The answer field's refusal feedback: a message, a shake and a red flash that go away by themselves.</summary>
     public static AnimatorController AnswerField(MainUi ui)
     {
@@ -86,9 +95,9 @@ internal static class MainCanvasStates
             c.Trigger(state, state);
         }
 
-        Refusal("nothiragana", "ひらがなで入力してね");
-        Refusal("already", "その言葉はもう使ったよ");
-        Refusal("incorrect", "お題にあう言葉じゃないみたい…");
+        Refusal("nothiragana", NotHiraganaLine);
+        Refusal("already", AlreadyLine);
+        Refusal("incorrect", IncorrectLine);
         return c;
     }
 }

@@ -136,8 +136,17 @@ public static class MainScene
             if (state == "showBonusClear")
             {
                 game.GetCharaPos.GameObject.SetActive(false);
+                results.BonusClearCoins.Value = ResultPanels.CoinsLine(game.BonusCoinsWon);
             }
         };
+        results.MovieToCharaAnm.StatePlayed += state =>
+        {
+            if (state == "ShowMovieToCharaPnl")
+            {
+                results.OfferTitle.Value = ResultPanels.OfferLine(CharaName(game.thisMovieToCharaNum));
+            }
+        };
+        results.GetCharaCanvas.AddComponent(new OnShown { Shown = () => results.GetCharaName.Value = CharaName(game.thisBonusCharaNum) });
 
         // Until a tournament sets up its island, the bar shows the stored island; the bonus stage keeps it so,
         // and climbs its tower off the shore of that island.
@@ -150,6 +159,11 @@ public static class MainScene
             game.ShowIslandScenery(island);
         }
     }
+
+    /// <summary>How far right of the middle a shown character stands, per metre in front of the camera.</summary>
+    private const float ShownCharaSide = 0.42f;
+
+    private static string CharaName(int id) => id >= 0 && id < CharacterRoster.Names.Count ? CharacterRoster.Names[id] : "";
 
     private static ObjectTemplate CoinTemplate() => new("MoveCoin", coin =>
     {
@@ -171,9 +185,10 @@ public static class MainScene
         var framing = camera.AddComponent(new CameraFraming { Game = game, Lens = lens });
         game.initCameraTfm = Marker(arena, "InitCamera", new Vector3(0, 7.5f, -13.5f), new Vector3(0, 3.2f, 4f));
         game.bonusCameraTfm = Marker(arena, "BonusCamera", new Vector3(-0.8f, 15.5f, -10.5f), new Vector3(-4.8f, 13.2f, 0.5f));
-        // Shown characters stand in front of the camera, above the panels at the bottom of the screen.
-        game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos", new Vector3(0, -0.12f, 5.0f));
-        game.GetCharaPos = CameraChild(camera, "GetCharaPos", new Vector3(0, -0.7f, 5.5f));
+        // Shown characters stand in front of the camera, above the panels at the bottom of the screen, to the
+        // right of the middle, where the camera keeps the player's own character.
+        game.MovieToCharaPos = CameraChild(camera, "MovieToCharaPos", new Vector3(ShownCharaSide * 5.0f, -0.12f, 5.0f));
+        game.GetCharaPos = CameraChild(camera, "GetCharaPos", new Vector3(ShownCharaSide * 5.5f, -0.7f, 5.5f));
         // A shown character stands on a little stage instead of floating in front of the sky.
         CharacterStage.Build(game.MovieToCharaPos.GameObject);
         CharacterStage.Build(game.GetCharaPos.GameObject);
@@ -200,7 +215,6 @@ public static class MainScene
             var nameCanvas = holder.CreateChild("NameCanvas");
             nameCanvas.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
             nameCanvas.AddComponent(new Canvas { RenderMode = CanvasRenderMode.WorldSpace, WorldScale = 0.01f });
-            nameCanvas.AddComponent(new ScreenSizedLabel { Camera = lens, TextHeight = 0.3f });
             nameCanvas.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 60);
             var nameText = nameCanvas.CreateChild("Text");
             nameText.AddComponent<RectTransform>().Stretch();
@@ -215,6 +229,12 @@ public static class MainScene
             game.playerWrap[s] = holder;
             game.playerNameText[s] = label;
         }
+
+        camera.AddComponent(new NameTags
+        {
+            Camera = lens, Framing = framing, TextHeight = 0.3f,
+            Tags = [.. game.playerWrap.Select(p => p.Transform.Find("NameCanvas")!)], Labels = game.playerNameText,
+        });
 
         game.ranePos4 = [.. new[] { -4.5f, -1.5f, 1.5f, 4.5f }.Select((x, k) => Marker(arena, "RanePos4_" + k, new Vector3(x, 0, 0)))];
         game.ranePos3 = [.. new[] { -3f, 0f, 3f }.Select((x, k) => Marker(arena, "RanePos3_" + k, new Vector3(x, 0, 0)))];

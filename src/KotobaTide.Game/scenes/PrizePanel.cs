@@ -11,7 +11,10 @@ namespace KotobaTide.Game.Scenes;
 /// <summary>The prize panel's content: three keys, the coin counter, nine treasure chests and the two buttons.</summary>
 internal static class PrizePanel
 {
-    public static readonly Vector2 Size = new(900, 660);
+    public static readonly Vector2 Size = new(900, 636);
+
+    /// <summary>Raised from the middle so that its lower edge clears the banner ad under it.</summary>
+    public static readonly Vector2 Offset = new(0, 34);
 
     private static readonly Color Wood = Color.FromHex("#9A5B2E");
     private static readonly Color WoodDark = Color.FromHex("#6E3D1C");
@@ -20,7 +23,8 @@ internal static class PrizePanel
 
     public static PrizeManager Build(GameObject prize)
     {
-        Panel(prize, Paper.WithAlpha(0.97f), SpriteShape.RoundedRect, 0.12f);
+        // Opaque: the arena behind does not show through the chests.
+        Panel(prize, Paper, SpriteShape.RoundedRect, 0.12f);
         var title = Node(prize, "Title", new(0.5f, 1), new(-70, -14), new(560, 64), new(0.5f, 1));
         Label(title, "Text", "宝箱をあけよう！", 46, Accent, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 3 };
 

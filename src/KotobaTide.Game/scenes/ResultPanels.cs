@@ -13,6 +13,15 @@ internal sealed class ResultUi
     public required GameObject GetCharaCanvas { get; init; }
     public required Animator BonusClearCanvasAnm { get; init; }
     public required Text OfferNote { get; init; }
+
+    /// <summary>The offer's title, which names the character that would join.</summary>
+    public required Text OfferTitle { get; init; }
+
+    /// <summary>The name of the character won, under "キャラゲット！".</summary>
+    public required Text GetCharaName { get; init; }
+
+    /// <summary>The coins the cleared bonus stage paid.</summary>
+    public required Text BonusClearCoins { get; init; }
     public required Rewards.PrizeManager Prize { get; init; }
 }
 
@@ -28,19 +37,23 @@ internal static class ResultPanels
         var offerGroup = Group(offer, false);
         Panel(offer, Paper.WithAlpha(0.96f), SpriteShape.RoundedRect, 0.2f);
         var offerTitle = Node(offer, "Title", new(0.5f, 1), new(0, -14), new(720, 70), new(0.5f, 1));
-        Label(offerTitle, "Text", "新しいキャラが仲間になりたそうだ！", 38, Ink);
+        var offerTitleText = Label(offerTitle, "Text", OfferLine(null), 38, Ink);
+        offerTitleText.Wrap = false;
         var noteObj = Node(offer, "Note", new(0.5f, 1), new(0, -82), new(720, 40), new(0.5f, 1));
         var note = Label(noteObj, "Text", "動画を見るとゲットできるよ", 26, Ink.WithAlpha(0.7f));
         Button(offer, "WatchBtn", "動画を見てゲット", new(0.5f, 0), new(-150, 64), new(340, 86), Accent, actions.WatchVideo);
         Button(offer, "CloseBtn", "とじる", new(0.5f, 0), new(210, 64), new(220, 86), Color.FromHex("#8A94A6"), actions.CloseOffer, isDefault: true);
 
-        var prize = Node(root, "PrizePnl", new(0.5f, 0.5f), Vector2.Zero, PrizePanel.Size);
+        var prize = Node(root, "PrizePnl", new(0.5f, 0.5f), PrizePanel.Offset, PrizePanel.Size);
         var prizeGroup = Group(prize, false);
         var prizeManager = PrizePanel.Build(prize);
 
         var getChara = Canvas(scene, "GetCharaCanvas", sortOrder: 6);
         var getBanner = Node(getChara, "Banner", new(0.5f, 1f), new(0, -60), new(900, 140), new(0.5f, 1f));
         Label(getBanner, "Text", "キャラゲット！", 96, Gold, outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
+        var getName = Node(getChara, "CharaName", new(0.5f, 1f), new(0, -204), new(520, 64), new(0.5f, 1f));
+        Panel(getName, Paper.WithAlpha(0.94f), SpriteShape.RoundedRect, 0.5f);
+        var getNameText = Label(getName, "Text", "", 38, Ink);
         Button(getChara, "OkBtn", "OK", new(0.5f, 0), new(0, 112), new(260, 90), Accent, actions.GetCharaOk, isDefault: true);
         getChara.SetActive(false);
 
@@ -52,7 +65,13 @@ internal static class ResultPanels
         Label(clearTitle, "Text", "ボーナスクリア！", 100, Gold, outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 4 };
         var clearSub = Node(clearPanel, "Sub", new(0.5f, 0.5f), new(0, -10), new(1000, 60));
         Label(clearSub, "Text", "ゴールまで登りきった！", 40, Color.White);
-        Button(clearPanel, "OkBtn", "OK", new(0.5f, 0.5f), new(0, -130), new(260, 90), Accent, actions.BonusClearOk, isDefault: true);
+        var clearCoins = Node(clearPanel, "Coins", new(0.5f, 0.5f), new(0, -84), new(520, 64));
+        Panel(clearCoins, Color.Black.WithAlpha(0.35f), SpriteShape.RoundedRect, 0.5f);
+        var clearCoinIcon = Node(clearCoins, "CoinIcon", new(0f, 0.5f), new(14, 0), new(46, 46), new(0f, 0.5f));
+        Panel(clearCoinIcon, Gold, SpriteShape.Coin);
+        var clearCoinsValue = Node(clearCoins, "Value", new(0f, 0.5f), new(70, 0), new(436, 60), new(0f, 0.5f));
+        var clearCoinsText = Label(clearCoinsValue, "Text", "", 38, Gold, outline: true);
+        Button(clearPanel, "OkBtn", "OK", new(0.5f, 0.5f), new(0, -186), new(260, 90), Accent, actions.BonusClearOk, isDefault: true);
         var wipe = Stretch(clear, "StartVector");
         var wipeGroup = Group(wipe, false);
         Panel(wipe, Sea, SpriteShape.Rect);
@@ -68,8 +87,18 @@ internal static class ResultPanels
             }
         };
         var clearAnm = clear.AddComponent(new Animator { Controller = ClearStates(clearGroup, wipeGroup) });
-        return new ResultUi { MovieToCharaAnm = offerAnm, GetCharaCanvas = getChara, BonusClearCanvasAnm = clearAnm, OfferNote = note, Prize = prizeManager };
+        return new ResultUi
+        {
+            MovieToCharaAnm = offerAnm, GetCharaCanvas = getChara, BonusClearCanvasAnm = clearAnm, OfferNote = note, Prize = prizeManager,
+            OfferTitle = offerTitleText, GetCharaName = getNameText, BonusClearCoins = clearCoinsText,
+        };
     }
+
+    /// <summary>The offer's title for the character of this name (a general line without one).</summary>
+    public static string OfferLine(string? name) => name is { Length: > 0 } ? name + "が仲間になりたそうだ！" : "新しいキャラが仲間になりたそうだ！";
+
+    /// <summary>The bonus clear's coin line.</summary>
+    public static string CoinsLine(int coins) => "コイン +" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ゲット！";
 
     private static AnimatorController OfferStates(CanvasGroup offer, CanvasGroup prize)
     {
@@ -89,4 +118,12 @@ internal static class ResultPanels
         c.State("showStartVector", 1.4f).Fade(clear, false, 0f, 0.3f).Fade(wipe, true, 0.1f, 1.2f);
         return c;
     }
+}
+
+/// <summary>Runs an action each time its object is shown (a panel fills in what it shows).</summary>
+internal sealed class OnShown : Component
+{
+    public required Action Shown { get; init; }
+
+    public override void OnEnable() => Shown();
 }

@@ -17,6 +17,7 @@ internal sealed class SkillUi
     public required GameObject PiratesFreeBadge { get; init; }
     public required GameObject PriceBadge { get; init; }
     public required GameObject PlusVideoMark { get; init; }
+    public required GameObject PiratesVideoMark { get; init; }
 }
 
 /// <summary>
@@ -44,18 +45,18 @@ internal static class SkillButtons
         Caption(plus.GameObject, "ブロック+5", 22);
         var plusFree = FreeBadge(plus.GameObject);
         var price = PriceBadge(plus.GameObject);
-        var plusVideo = VideoMark(plus.GameObject, new Vector2(0, -12), 0.6f);
+        var plusVideo = VideoMark(plus.GameObject, -12, 0.6f);
 
         var pirates = SkillButton(answerBar, "PiratesBtn", new Vector2(545, 4), new Vector2(140, 112), PiratesColor, PiratesKey);
         SkullIcon(pirates.GameObject);
         Caption(pirates.GameObject, "海賊をよぶ", 22);
-        VideoMark(pirates.GameObject, new Vector2(0, -12), 0.6f);
+        var piratesVideo = VideoMark(pirates.GameObject, -12, 0.6f);
         var piratesFree = FreeBadge(pirates.GameObject);
 
         var change = SkillButton(answerBar, "ChangeBonusOdaiBtn", new Vector2(340, 0), ChangeTopicSize, ChangeColor, ChangeTopicKey, keyScale: 2.3f);
         var changeLabel = Node(change.GameObject, "Caption", new(0.5f, 0.5f), new(20, 18), new(340, 110));
         Label(changeLabel, "Text", "お題チェンジ", 62, Color.White, outline: true);
-        VideoMark(change.GameObject, new Vector2(0, -30), 1.6f);
+        VideoMark(change.GameObject, -30, 1.6f, keyScale: 2.3f);
         change.Transform.LocalScale = Vector3.Zero;
 
         plusFree.SetActive(false);
@@ -64,7 +65,7 @@ internal static class SkillButtons
         return new SkillUi
         {
             PlusBlock = plus, Pirates = pirates, ChangeTopic = change,
-            PlusFreeBadge = plusFree, PiratesFreeBadge = piratesFree, PriceBadge = price, PlusVideoMark = plusVideo,
+            PlusFreeBadge = plusFree, PiratesFreeBadge = piratesFree, PriceBadge = price, PlusVideoMark = plusVideo, PiratesVideoMark = piratesVideo,
         };
     }
 
@@ -169,7 +170,8 @@ internal static class SkillButtons
 
     private static GameObject PriceBadge(GameObject button)
     {
-        var badge = Node(button, "PlusBlockCoinBG", new(0.5f, 0f), new(0, -22), new(120, 34), new(0.5f, 0f));
+        // Right of the key chip, which it would hide.
+        var badge = Node(button, "PlusBlockCoinBG", new(0f, 0f), new(KeyChipRight + 4, -22), new(96, 34), new(0f, 0f));
         Panel(badge, Ink.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
         var coin = Node(badge, "Coin", new(0f, 0.5f), new(6, 0), new(26, 26), new(0f, 0.5f));
         Panel(coin, Gold, SpriteShape.Coin).RaycastTarget = false;
@@ -178,10 +180,14 @@ internal static class SkillButtons
         return badge;
     }
 
-    /// <summary>A small "▶動画" mark: this use is paid with a video.</summary>
-    private static GameObject VideoMark(GameObject button, Vector2 position, float scale)
+    /// <summary>Right edge of a skill button's key chip at key scale 1, from the button's left edge.</summary>
+    private const float KeyChipRight = 6 + 44;
+
+    /// <summary>A small "▶動画" mark at the bottom edge: this use is paid with a video. It sits right of the key chip.</summary>
+    private static GameObject VideoMark(GameObject button, float y, float scale, float keyScale = 1f)
     {
-        var mark = Node(button, "VideoMark", new(0.5f, 0f), new(position.X, position.Y), new(100 * scale / 0.6f, 30 * scale / 0.6f), new(0.5f, 0f));
+        var size = new Vector2(84 * scale / 0.6f, 30 * scale / 0.6f);
+        var mark = Node(button, "VideoMark", new(0f, 0f), new(KeyChipRight * keyScale + 4, y), size, new(0f, 0f));
         Panel(mark, Color.White, SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
         Label(mark, "Text", "▶ 動画", 20 * scale / 0.6f, Color.FromHex("#E0344F"));
         return mark;
@@ -209,6 +215,7 @@ internal static class SkillsContent
         var offer = skills.GameObject.AddComponent(new Skills.SkillButtonsCtrl
         {
             PlusBlockBtn = ui.PlusBlock, PiratesBtn = ui.Pirates, ChangeBonusOdaiBtn = ui.ChangeTopic, PlusBlockVideoMark = ui.PlusVideoMark,
+            PiratesVideoMark = ui.PiratesVideoMark,
         });
         ui.PlusBlock.OnClick += offer.PushPlusBlockBtn;
         ui.Pirates.OnClick += offer.PushPiratesBtn;

@@ -15,6 +15,7 @@ public sealed class SkillButtonsCtrl : Component
     public Button? PiratesBtn;
     public Button? ChangeBonusOdaiBtn;
     public GameObject? PlusBlockVideoMark;
+    public GameObject? PiratesVideoMark;
 
     /// <summary>The plus block and pirates buttons can be used now.</summary>
     public static bool SkillsOffered => AnswerOpen && SkillManager.instance is { isPlusBlocking: false };
@@ -64,13 +65,16 @@ public sealed class SkillButtonsCtrl : Component
         SetInteractable(PiratesBtn, offered);
         SetInteractable(ChangeBonusOdaiBtn, ChangeOffered);
 
-        if (PlusBlockVideoMark is not null)
+        // A use is marked as paid by video only when it is not free (nor, for the plus block, paid with coins).
+        ShowIf(PlusBlockVideoMark, skills.StockIconObj[0] is not { ActiveSelf: true } && skills.PlusBlockCoinBG is not { ActiveSelf: true });
+        ShowIf(PiratesVideoMark, skills.StockIconObj[1] is not { ActiveSelf: true });
+    }
+
+    private static void ShowIf(GameObject? mark, bool shown)
+    {
+        if (mark is not null && mark.ActiveSelf != shown)
         {
-            var paidByVideo = skills.StockIconObj[0] is not { ActiveSelf: true } && skills.PlusBlockCoinBG is not { ActiveSelf: true };
-            if (PlusBlockVideoMark.ActiveSelf != paidByVideo)
-            {
-                PlusBlockVideoMark.SetActive(paidByVideo);
-            }
+            mark.SetActive(shown);
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class TournamentFlowTests
 
         Assert.Equal(["nothiragana", "incorrect"], m.Input.inputFieldAnm.TriggersSet);
         Assert.Empty(m.Input.alreadyAnswer);
-        Assert.Equal("お題にあう言葉じゃないみたい…", m.Input.inputFieldAnm.GameObject.Scene!.Find("Feedback")!.Transform.Find("Text")!.GameObject.GetComponent<KotobaTide.Engine.UI.Text>()!.Value);
+        Assert.Equal("その言葉はこのお題の答えにないよ", m.Input.inputFieldAnm.GameObject.Scene!.Find("Feedback")!.Transform.Find("Text")!.GameObject.GetComponent<KotobaTide.Engine.UI.Text>()!.Value);
         m.Harness.Seconds(2);
         Assert.Equal("", m.Input.inputFieldAnm.GameObject.Scene!.Find("Feedback")!.Transform.Find("Text")!.GameObject.GetComponent<KotobaTide.Engine.UI.Text>()!.Value);
     }

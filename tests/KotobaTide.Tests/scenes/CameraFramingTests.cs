@@ -13,10 +13,14 @@ namespace KotobaTide.Tests.Scenes;
 /// <summary>
 /// Whole tournaments at several window shapes: at every open turn each player still in the game (feet and
 /// name tag) and the sea line under them project, through the drawn camera, into the part of the window that
-/// the header, the topic banner and the answer bar leave free; when the shark bites, its victim is on screen.
+/// the header, the topic banner and the answer bar leave free, at a readable size (when one stack has grown
+/// too tall for everyone to fit at that size, the human stays framed); when the shark bites, its victim is on screen.
 /// </summary>
 public sealed class CameraFramingTests
 {
+    /// <summary>The smallest a metre of the arena may be drawn at 1280×720 (a block, its letter, a player stay readable).</summary>
+    private const float MinPixelsPerMetre = 22f;
+
     [Theory]
     [InlineData(1280, 720, true)]
     [InlineData(1024, 768, true)]
@@ -121,12 +125,20 @@ public sealed class CameraFramingTests
     private static PixelRect Rect(MatchHarness m, string name) =>
         m.Harness.Engine.Scenes.ActiveScene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
 
+    /// <summary>
+    /// The human (feet and name tag) is always in the free view, drawn at least at the readable size; every other
+    /// living player, with the sea line under them, is too, unless the human and they are too far apart to fit at
+    /// that size (one stack has grown tall): then the camera stays at the readable size instead of pulling back.
+    /// </summary>
     private static void AssertFramed(MatchHarness m, int width, int height)
     {
         var camera = DrawnCamera(m);
         var top = MathF.Min(Rect(m, "HeaderSafeArea").Y, Rect(m, "TargetBG").Y);
         var bottom = Rect(m, "AnswerBar").YMax;
         var sea = m.Game.waterTfm.Position.Y;
+        var minimum = MinPixelsPerMetre * MathF.Sqrt(width / 1280f * (height / 720f));
+        var human = m.Game.playerWrap[2].Transform;
+        var humanTag = human.Find("NameCanvas")!.Position.Y;
         for (var s = 0; s < 5; s++)
         {
             if (m.Game.isDeath[s])
@@ -137,13 +149,32 @@ public sealed class CameraFramingTests
             var holder = m.Game.playerWrap[s].Transform;
             var tag = holder.Find("NameCanvas")!.Position;
             var feet = holder.Position;
+            var metre = camera.WorldToScreenPoint(feet + Vector3.UnitY, width, height).Y - camera.WorldToScreenPoint(feet, width, height).Y;
+            var onScreen = true;
             foreach (var (what, point) in new[] { ("feet", feet), ("name tag", tag), ("sea line", new Vector3(feet.X, sea, feet.Z)) })
             {
                 var p = camera.WorldToScreenPoint(point, width, height);
                 var where = $"round {m.Game.roundNum + 1}, player {s} {what} at {p.X:0},{p.Y:0} in {width}x{height} (free y {bottom:0}..{top:0})";
                 Assert.True(p.Z > 0, where + " is behind the camera");
-                Assert.InRange(p.X, 0, width);
-                Assert.True(p.Y >= bottom && p.Y <= top, where);
+                var inView = p.X >= 0 && p.X <= width && p.Y >= bottom && p.Y <= top;
+                if (s == 2 && what != "sea line")
+                {
+                    Assert.True(inView, where);
+                }
+
+                onScreen &= inView;
+            }
+
+            if (!onScreen)
+            {
+                // Out of view only because the human and this player cannot both be shown at the readable size.
+                var span = MathF.Max(humanTag, tag.Y) - MathF.Min(human.Position.Y, sea);
+                Assert.True(span * minimum > (top - bottom) * 0.85f, $"round {m.Game.roundNum + 1}: player {s} is out of view though {span:0.0} m fit at {minimum:0} px a metre into {top - bottom:0} px");
+            }
+
+            if (onScreen || s == 2)
+            {
+                Assert.True(metre >= minimum * 0.95f, $"round {m.Game.roundNum + 1}: player {s} is drawn at {metre:0.0} px a metre, under the readable {minimum:0.0}");
             }
         }
     }
