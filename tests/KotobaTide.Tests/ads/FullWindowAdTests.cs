@@ -181,4 +181,23 @@ public sealed class FullWindowAdTests : IDisposable
 
         Assert.Equal(before + charged, m.Game.second);
     }
+
+    [Fact]
+    public void The_interstitial_says_that_the_options_turn_the_ads_off()
+    {
+        using var f = new AdFixture().Loaded();
+        f.UntilInterstitialReady();
+        f.Ads.crntInsteInterval = f.Ads.insteInterval;
+        f.Ads.AddInsteCount(() => { });
+        f.Harness.Frames(1);
+        Assert.Equal((f.Ads.insteManager.interstitialAdUnitId, false), f.Network.Showing);
+
+        var screen = f.Harness.Engine.Scenes.Persistent.Find("HouseAdFullScreen/Interstitial")!;
+        var note = Assert.Single(screen.GetComponentsInChildren<Text>(), t => t.Value.Contains("オプション", StringComparison.Ordinal));
+        Assert.Contains("「広告を出さない」", note.Value);
+        Assert.True(note.GameObject.ActiveInHierarchy);
+        var rect = note.GetComponent<RectTransform>()!.ScreenRect;
+        var card = screen.Transform.Find("Creative")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(rect.YMax <= card.Y && rect.Y >= 0, $"the note {rect} lies below the card {card}, inside the window");
+    }
 }
