@@ -27,7 +27,7 @@ internal sealed class FaultInjector(GameEngine engine, SwitchableReachability ne
     /// <summary>Called once a frame.</summary>
     public void Step()
     {
-        var now = engine.Time.Time;
+        var now = engine.Time.PlayerTime;
         var dt = now - _lastStep;
         _lastStep = now;
         var ads = Ads();

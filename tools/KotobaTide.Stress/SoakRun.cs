@@ -72,6 +72,7 @@ internal static class SoakRun
             var engine = new GameEngine(new ScreenInfo(1280, 720));
             var away = 0.0;
             engine.Device.LocalNow = () => ClockStart.AddSeconds(engine.Time.RealTime + away);
+            engine.Device.Uptime = () => TimeSpan.FromSeconds(engine.Time.RealTime + away);
             var network = new SwitchableReachability();
             GameSetup.Register(engine, new GameOptions
             {
@@ -87,7 +88,7 @@ internal static class SoakRun
             {
                 var end = gameHours * 3600;
                 var frame = 0;
-                while (engine.Time.Time < end)
+                while (engine.Time.PlayerTime < end)
                 {
                     try
                     {

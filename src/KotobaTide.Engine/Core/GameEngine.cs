@@ -55,7 +55,15 @@ public sealed class GameEngine
     public InputState Input { get; }
     public UiSystem Ui { get; }
     public ImmediateGui Gui { get; }
-    public bool IsPaused { get; private set; }
+    /// <summary>
+    /// The app is in the background: its window is away, or another screen (a full-window ad) covers it.
+    /// The frames still run, for what is not the game's (the ad), but the game's clocks stand still:
+    /// sequences, delayed calls, tweens, animators and physics wait, as an app in a phone's background does.
+    /// </summary>
+    public bool IsPaused => _inBackground || _covered;
+
+    private bool _inBackground;
+    private bool _covered;
 
     /// <summary>Raised at the end of every frame, after all game code ran.</summary>
     public event Action? FrameEnded;
@@ -64,7 +72,7 @@ public sealed class GameEngine
     public void Tick(float realDeltaSeconds)
     {
         Scenes.ApplyPendingLoad();
-        Time.Advance(realDeltaSeconds);
+        Time.Advance(realDeltaSeconds, frozen: IsPaused);
         Input.BeginFrame();
 
         CollectComponents();
@@ -85,7 +93,7 @@ public sealed class GameEngine
         MainThread.Run();
         DelayedCalls.Run();
         Sequences.Run();
-        Tweens.Run(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Tweens.Run(Time.DeltaTime, Time.IsFrozen ? 0f : Time.UnscaledDeltaTime);
 
         Gui.BeginPass();
         var guiDrawers = _guiDrawers;
@@ -109,12 +117,30 @@ public sealed class GameEngine
     /// <summary>Reports the app going to the background (true) or coming back (false).</summary>
     public void SetPaused(bool paused)
     {
-        if (IsPaused == paused)
+        var was = IsPaused;
+        _inBackground = paused;
+        ReportPause(was);
+    }
+
+    /// <summary>
+    /// Reports another screen covering the app (true) or leaving it (false), as a full-window ad does: the
+    /// app is in the background while either this or <see cref="SetPaused"/> says so, and comes back once neither does.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        var was = IsPaused;
+        _covered = covered;
+        ReportPause(was);
+    }
+
+    private void ReportPause(bool was)
+    {
+        var paused = IsPaused;
+        if (was == paused)
         {
             return;
         }
 
-        IsPaused = paused;
         CollectComponents();
         foreach (var c in _frameComponents.ToArray())
         {

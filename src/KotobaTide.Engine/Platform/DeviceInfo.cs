@@ -1,8 +1,9 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace KotobaTide.Engine.Platform;
 
-/// <summary>Facts about the device and app that the game reads: version, identifier, language and the local clock.</summary>
+/// <summary>Facts about the device and app that the game reads: version, identifier, language and the clocks.</summary>
 public sealed class DeviceInfo
 {
     /// <summary>
@@ -29,4 +30,10 @@ public sealed class DeviceInfo
         var plus = version.IndexOf('+', StringComparison.Ordinal);
         return plus >= 0 ? version[..plus] : version;
     }
+
+    /// <summary>
+    /// A clock that only runs forward, at the real pace, whatever the local clock is set to (summer time,
+    /// a clock set by hand): what measures how long the app really was away. The headless runner replaces it too.
+    /// </summary>
+    public Func<TimeSpan> Uptime { get; set; } = () => Stopwatch.GetElapsedTime(0);
 }

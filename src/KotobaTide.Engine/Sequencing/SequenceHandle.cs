@@ -71,7 +71,7 @@ public sealed class SequenceHandle
         {
             null => true,
             Wait.FrameWait => true,
-            Wait.SecondsWait s => (s.IsRealtime ? time.RealTime : time.Time) + 1e-6 >= _resumeAt,
+            Wait.SecondsWait s => (s.IsRealtime ? time.UnscaledTime : time.Time) + 1e-6 >= _resumeAt,
             Wait.UntilWait u => u.Condition(),
             _ => true,
         };
@@ -113,7 +113,7 @@ public sealed class SequenceHandle
         var time = Owner.Engine.Time;
         if (_current is Wait.SecondsWait s)
         {
-            _resumeAt = (s.IsRealtime ? time.RealTime : time.Time) + s.Duration;
+            _resumeAt = (s.IsRealtime ? time.UnscaledTime : time.Time) + s.Duration;
         }
     }
 

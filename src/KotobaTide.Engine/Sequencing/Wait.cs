@@ -9,7 +9,7 @@ public abstract class Wait
     /// <summary>Waits <paramref name="seconds"/> of scaled game time.</summary>
     public static Wait Seconds(float seconds) => new SecondsWait(seconds, realtime: false);
 
-    /// <summary>Waits <paramref name="seconds"/> of real time, unaffected by the time scale.</summary>
+    /// <summary>Waits <paramref name="seconds"/> of real time, unaffected by the time scale; like all game time it stands still in the background.</summary>
     public static Wait Realtime(float seconds) => new SecondsWait(seconds, realtime: true);
 
     /// <summary>Waits until <paramref name="condition"/> is true, checked once per frame.</summary>

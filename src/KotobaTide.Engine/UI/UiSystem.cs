@@ -374,7 +374,23 @@ public sealed partial class UiSystem
     }
 
     /// <summary>The topmost usable default button, pressed by Enter when no button has the focus.</summary>
-    public Button? DefaultButton() => UsableButtons().LastOrDefault(b => b.IsDefault);
+    public Button? DefaultButton()
+    {
+        FillUsableButtons(_defaultScratch);
+        Button? found = null;
+        for (var i = _defaultScratch.Count - 1; i >= 0 && found is null; i--)
+        {
+            if (_defaultScratch[i].IsDefault)
+            {
+                found = _defaultScratch[i];
+            }
+        }
+
+        _defaultScratch.Clear();
+        return found;
+    }
+
+    private readonly List<Button> _defaultScratch = [];
 
     private void MoveFocus()
     {

@@ -65,13 +65,29 @@ public sealed partial class AdManager
 
     public bool IsRewardedAdReady() => rewardManager?.IsRewardedAdReady() ?? false;
 
-    /// <summary>The ad network granted the reward of the video on screen.</summary>
+    /// <summary>
+    /// The ad network granted the reward of the video on screen. What the video paid for starts when the
+    /// player is back: while the video still covers the game the action waits for the app's return.
+    /// </summary>
     public void OnRewarded()
     {
         Debug.Log("OnRewarded");
         crntInsteInterval = 0;
         var pending = callback;
         callback = null;
+        if (Engine.IsPaused)
+        {
+            _rewardOnReturn = pending;
+            return;
+        }
+
         pending?.Invoke();
+    }
+
+    private void RunRewardOnReturn()
+    {
+        var reward = _rewardOnReturn;
+        _rewardOnReturn = null;
+        reward?.Invoke();
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class AdManager : Component
     public bool IsRSMode;
     public bool LoadIsDone;
     private Action? callback;
+    private Action? _rewardOnReturn;
 
     /// <summary>The ad network, the attribution service and the connection state this run uses.</summary>
     public IAdNetwork network = null!;
@@ -107,6 +108,7 @@ public sealed partial class AdManager : Component
         if (!paused)
         {
             AttributionConnect();
+            RunRewardOnReturn();
         }
     }
 

@@ -15,9 +15,17 @@ namespace KotobaTide.Game.Arena;
 
 public sealed partial class GameManager
 {
-    /// <summary>The shark took the human.</summary>
+    private bool _defeated;
+
+    /// <summary>The shark took the human: once, also when an opponent's shark ends the same turn after it.</summary>
     private void Defeat()
     {
+        if (_defeated)
+        {
+            return;
+        }
+
+        _defeated = true;
         resultTitleText[0].SetActive(false);
         resultTitleText[1].SetActive(true);
         canvasAnm.Play("showResult");

@@ -116,6 +116,7 @@ public sealed partial class GameManager : Component
     public bool isBonusGameEnd;
     public SequenceHandle? bonusTimerCol;
     public DateTime OutTime;
+    private TimeSpan? _awaySinceUptime;
     public Text WinLabelText = null!;
     public bool bonusStageClearFlag;
     public Animator MovieToCharaAnm = null!;
@@ -183,16 +184,35 @@ public sealed partial class GameManager : Component
         if (paused)
         {
             OutTime = Engine.Device.LocalNow();
+            _awaySinceUptime = Engine.Device.Uptime();
             return;
         }
 
+        // Only the scene that saw the app leave charges the time away: a scene loaded meanwhile (under a
+        // video that paid for the next stage) has nothing to charge.
+        if (_awaySinceUptime is not { } since)
+        {
+            return;
+        }
+
+        _awaySinceUptime = null;
         if (SkillManager.instance is { ChangeBonusOdaingOnApp: true } skills)
         {
             skills.ChangeBonusOdaingOnApp = false;
             return;
         }
 
-        second += (int)(Engine.Device.LocalNow() - OutTime).TotalSeconds;
+        second += SecondsAway(Engine.Device.LocalNow() - OutTime, Engine.Device.Uptime() - since, BONUS_GAME_TIME);
+    }
+
+    /// <summary>
+    /// Whole seconds away by the local clock, but never more than the steady clock measured (the local clock
+    /// may have been set forward meanwhile), never negative (or set back) and never more than <paramref name="most"/>.
+    /// </summary>
+    public static int SecondsAway(TimeSpan byLocalClock, TimeSpan bySteadyClock, int most)
+    {
+        var seconds = Math.Min(byLocalClock.TotalSeconds, bySteadyClock.TotalSeconds);
+        return seconds > 0 ? (int)Math.Min(seconds, Math.Max(0, most)) : 0;
     }
 
     private static void Announce(string line)

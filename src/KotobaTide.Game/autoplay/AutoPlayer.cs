@@ -54,7 +54,7 @@ public sealed partial class AutoPlayer : Component
 
     public override void Update()
     {
-        var now = Engine.Time.Time;
+        var now = Engine.Time.PlayerTime;
         if (StuckReason is null && now - _lastProgressAt > StuckAfterSeconds)
         {
             StuckReason = $"nothing moved the game on for {StuckAfterSeconds} s (scene {Engine.Scenes.ActiveScene.Name})";
@@ -272,7 +272,7 @@ public sealed partial class AutoPlayer : Component
 
         Engine.Input.Type(word);
         _pendingEnter = true;
-        _nextActionAt = Engine.Time.Time + 0.1;
+        _nextActionAt = Engine.Time.PlayerTime + 0.1;
     }
 
     private bool _pendingEnter;
@@ -304,11 +304,11 @@ public sealed partial class AutoPlayer : Component
 
     private System.Numerics.Vector2? _release;
 
-    public override void Start() => _lastProgressAt = Engine.Time.Time;
+    public override void Start() => _lastProgressAt = Engine.Time.PlayerTime;
 
-    private void Wait(double seconds) => _nextActionAt = Engine.Time.Time + seconds;
+    private void Wait(double seconds) => _nextActionAt = Engine.Time.PlayerTime + seconds;
 
-    private void Progress() => _lastProgressAt = Engine.Time.Time;
+    private void Progress() => _lastProgressAt = Engine.Time.PlayerTime;
 
     private void OnStatePlayed(Animator animator, string state) => Progress();
 

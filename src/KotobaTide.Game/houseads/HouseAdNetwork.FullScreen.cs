@@ -252,15 +252,15 @@ public sealed partial class HouseAdNetwork
     }
 
     /// <summary>
-    /// A full-window ad covers the app as another app's screen would: the game is told it went to the
-    /// background while the ad shows. Applied at the end of the frame, when no component list is walked.
+    /// A full-window ad covers the app as another app's screen would: the game is in the background while
+    /// the ad shows, and stands still. Applied at the end of the frame, when no component list is walked.
     /// </summary>
     private void ApplyCover()
     {
         if (_wantCovered != _covered)
         {
             _covered = _wantCovered;
-            Engine.SetPaused(_covered);
+            Engine.SetCovered(_covered);
         }
 
         if (_closed is { } unit)

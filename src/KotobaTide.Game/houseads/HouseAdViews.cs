@@ -80,6 +80,9 @@ internal static class HouseAdViews
         return card;
     }
 
+    /// <summary>What the interstitial says under its card: the options switch that turns the ads off.</summary>
+    public const string AdsOffNote = "広告はオプションの「広告を出さない」でオフにできます";
+
     public static FullScreenAd Interstitial(GameObject canvas)
     {
         // Full-window: nothing of the game or its banner shows through.
@@ -90,6 +93,10 @@ internal static class HouseAdViews
         var countdownObj = Node(root, "Countdown", new(1, 1), new(-40, -30), new(420, 60), new(1, 1));
         var countdown = Label(countdownObj, "Text", "", 26, Color.White, TextAnchor.MiddleRight);
         var close = Button(root, "CloseBtn", "×  とじる", new(1, 1), new(-130, -60), new(200, 72), Color.FromHex("#4A5468"), () => { }, isDefault: true);
+
+        // Between the card and the window's bottom edge: the way to play without these.
+        var noteObj = Node(root, "AdsOffNote", new(0.5f, 0), new(0, 22), new(1000, 40), new(0.5f, 0));
+        Label(noteObj, "Text", AdsOffNote, 26, Color.White.WithAlpha(0.85f));
         return new FullScreenAd { Root = root, Card = card, Countdown = countdown, Close = close, Skip = null, Progress = null, Picture = null };
     }
 

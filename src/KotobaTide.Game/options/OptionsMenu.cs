@@ -11,8 +11,8 @@ using KotobaTide.Game.Scenes;
 namespace KotobaTide.Game.Options;
 
 /// <summary>
-/// The options screen and the pause: Esc in a match stops the game clock and offers to go on or
-/// to open the options; on the title Esc (or the button) opens the options. Every change takes
+/// The options screen and the pause: Esc in a match stops the game clock and offers to go on, to open
+/// the options or to go back to the title; on the title Esc (or the button) opens the options. Every change takes
 /// effect at once and is announced to the program, which keeps it. M (Ctrl+M while typing)
 /// mutes and unmutes at any time, with a short notice.
 /// </summary>
@@ -112,6 +112,26 @@ public sealed class OptionsMenu : Component
         Engine.Time.TimeScale = _timeScaleBeforePause;
         Ui.Root.SetActive(false);
         GiveFocusBack();
+    }
+
+    /// <summary>
+    /// Gives the match up and goes back to the title: a fresh load of the match scene, which opens on it. A bonus
+    /// stage left this way is given up too; the tournament and everything won so far stay as they are.
+    /// </summary>
+    public void BackToTitle()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = false;
+        Engine.Time.TimeScale = _timeScaleBeforePause;
+        Ui.Root.SetActive(false);
+        _fieldBeforeOpen = null;
+        GameManager.isBonusMode = false;
+        Topics.InputManager.isToNextScene = false;
+        Engine.Scenes.LoadScene("Main");
     }
 
     public void OpenOptions()

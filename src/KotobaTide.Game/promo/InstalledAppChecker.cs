@@ -99,6 +99,13 @@ public sealed partial class InstalledAppChecker : Component
             yield break;
         }
 
+        // A picture that comes late (a slow server) does not break into a turn: it waits for the next result.
+        if (!NoAnswerOpen())
+        {
+            Debug.Log("MyAppAd waits for the next result: an answer is open.");
+            yield return Wait.Until(NoAnswerOpen);
+        }
+
         if (Ads.AdManager.instance is { IsRSMode: true } || ShowedIAC)
         {
             Debug.Log(ShowedIAC ? "MyAppAd not shown: already shown in this run." : "MyAppAd not shown: IsRSMode.");
@@ -111,6 +118,20 @@ public sealed partial class InstalledAppChecker : Component
         {
             rawImage.Texture = picture.Value;
         }
+    }
+
+    /// <summary>
+    /// No answer is open, so the panel takes no key meant for one: the turns have not begun (the title,
+    /// the opening) or a result is on screen.
+    /// </summary>
+    public static bool NoAnswerOpen()
+    {
+        if (Arena.GameManager.instance is not { isGaming: true })
+        {
+            return true;
+        }
+
+        return Topics.InputManager.instance?.canvasAnm.LastPlayed is "showResult" or "showWin";
     }
 
     public void PushMyAppAd()

@@ -31,17 +31,21 @@ internal static class AdPanels
         return panel.AddComponent(new NoInternetPnlCtrl { okBtn = ok, coverCanvas = canvasObj.GetComponent<Canvas>() });
     }
 
-    /// <summary>The rectangle dialog: a dark backdrop behind the centred rectangle and a close button under it.</summary>
+    /// <summary>
+    /// The rectangle dialog: a dark backdrop behind the centred rectangle and a close button under it. From
+    /// the moment it opens it dims and holds the screen under it, so its close button is the one Enter presses.
+    /// </summary>
     public static MRECPnlCtrl MRecPanel(Scene scene)
     {
         var canvasObj = Canvas(scene, "MRECCanvas", MRecPanelSortOrder);
         var panel = Stretch(canvasObj, "MRECPnl");
+        Panel(Stretch(panel, "Cover"), Color.Black.WithAlpha(0.3f), SpriteShape.Rect);
         var backdrop = Stretch(panel, "BGBlack");
         Panel(backdrop, Color.Black.WithAlpha(0.88f), SpriteShape.Rect);
         backdrop.SetActive(false);
         var caption = Node(backdrop, "Caption", new(0.5f, 0.5f), new(0, 200), new(700, 50));
         Label(caption, "Text", "ひとやすみ", 34, Color.White, outline: true);
-        var ctrl = panel.AddComponent(new MRECPnlCtrl { BGBlack = backdrop });
+        var ctrl = panel.AddComponent(new MRECPnlCtrl { BGBlack = backdrop, coverCanvas = canvasObj.GetComponent<Canvas>() });
         Button(panel, "CloseBtn", "とじる", new(0.5f, 0.5f), new(0, -205), new(240, 80), Color.FromHex("#8A94A6"), ctrl.PushCloseBtn, isDefault: true);
         panel.SetActive(false);
         return ctrl;

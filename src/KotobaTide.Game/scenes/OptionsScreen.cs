@@ -71,12 +71,13 @@ internal static class OptionsScreen
         var backdrop = Stretch(root, "Backdrop");
         Panel(backdrop, Ink.WithAlpha(0.6f), SpriteShape.Rect);
 
-        var pause = Node(root, "PausePnl", new(0.5f, 0.5f), Vector2.Zero, new(520, 330));
+        var pause = Node(root, "PausePnl", new(0.5f, 0.5f), Vector2.Zero, new(520, 430));
         Panel(pause, Paper, SpriteShape.RoundedRect, 0.2f);
         var pauseTitle = Node(pause, "Title", new(0.5f, 1f), new(0, -24), new(480, 70), new(0.5f, 1f));
         Label(pauseTitle, "Text", "一時停止中", 48, Ink);
-        var resume = Button(pause, "ResumeBtn", "つづける", new(0.5f, 0.5f), new(0, 0), new(320, 84), Accent, menu.Resume, isDefault: true);
-        Button(pause, "PauseOptionBtn", "オプション", new(0.5f, 0f), new(0, 62), new(320, 76), Sea, menu.OpenOptions);
+        var resume = Button(pause, "ResumeBtn", "つづける", new(0.5f, 1f), new(0, -150), new(320, 84), Accent, menu.Resume, isDefault: true);
+        Button(pause, "PauseOptionBtn", "オプション", new(0.5f, 1f), new(0, -250), new(320, 76), Sea, menu.OpenOptions);
+        Button(pause, "PauseTitleBtn", "タイトルへもどる", new(0.5f, 1f), new(0, -344), new(320, 76), Ink.WithAlpha(0.75f), menu.BackToTitle);
 
         // Kept clear of the banner at the bottom edge.
         var panel = Node(root, "OptionsPnl", new(0.5f, 0.5f), new(0, 30), new(820, 600));

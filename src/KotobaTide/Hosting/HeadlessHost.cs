@@ -13,9 +13,12 @@ internal static class HeadlessHost
     /// <summary>What the local clock reads when a headless run starts.</summary>
     public static readonly DateTime ClockStart = new(2026, 1, 1, 9, 0, 0, DateTimeKind.Local);
 
-    /// <summary>Points the engine's local clock at the virtual time.</summary>
-    public static void UseVirtualClock(GameEngine engine) =>
+    /// <summary>Points the engine's local and steady clocks at the virtual time.</summary>
+    public static void UseVirtualClock(GameEngine engine)
+    {
         engine.Device.LocalNow = () => ClockStart.AddSeconds(engine.Time.RealTime);
+        engine.Device.Uptime = () => TimeSpan.FromSeconds(engine.Time.RealTime);
+    }
 
     /// <summary>Ticks until <paramref name="control"/> says the run is done; returns its exit code.</summary>
     /// <param name="firstFrame">Called once after the first frame; returning an exit code ends the run there.</param>

@@ -5,7 +5,7 @@ namespace KotobaTide.Hosting;
 /// <summary>When a run ends: after some game time, or when a watcher asks for an exit code.</summary>
 internal sealed class RunControl
 {
-    /// <summary>Seconds of game time to run; 0 ends after the first frame; null runs until the window closes.</summary>
+    /// <summary>Seconds of game time to run (time under a full-window ad, when the game stands still, counts); 0 ends after the first frame; null runs until the window closes.</summary>
     public double? QuitAfter { get; init; }
 
     /// <summary>
@@ -23,6 +23,6 @@ internal sealed class RunControl
         }
 
         exitCode = 0;
-        return QuitAfter is { } limit && engine.Time.Time >= limit - 1e-9;
+        return QuitAfter is { } limit && engine.Time.PlayerTime >= limit - 1e-9;
     }
 }

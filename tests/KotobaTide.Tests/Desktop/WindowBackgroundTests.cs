@@ -14,7 +14,7 @@ public sealed class WindowBackgroundTests
     {
         using var m = new MatchHarness();
         var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
-        m.Harness.Engine.Device.LocalNow = () => now;
+        m.Harness.FollowClock(() => now);
         m.StartBonusStage();
         m.UntilBonusTimerStarts();
         m.Harness.Seconds(3.2);

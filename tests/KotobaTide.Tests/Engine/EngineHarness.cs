@@ -34,11 +34,14 @@ internal sealed class EngineHarness
         }
     }
 
-    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs whole frames until at least <paramref name="seconds"/> of game time have passed, as the player
+    /// sees it: time under a full-window ad, when the game stands still, counts.
+    /// </summary>
     public void Seconds(double seconds)
     {
-        var end = Engine.Time.Time + seconds - 1e-6;
-        while (Engine.Time.Time < end)
+        var end = Engine.Time.PlayerTime + seconds - 1e-6;
+        while (Engine.Time.PlayerTime < end)
         {
             Engine.Tick(Step);
         }
@@ -47,13 +50,13 @@ internal sealed class EngineHarness
     /// <summary>Runs frames until <paramref name="condition"/> holds, failing after <paramref name="timeout"/> game seconds.</summary>
     public void Until(Func<bool> condition, double timeout = 60, string? what = null)
     {
-        var end = Engine.Time.Time + timeout;
+        var end = Engine.Time.PlayerTime + timeout;
 
         // A game whose time stands still (paused) would never reach the end in game time.
         var realEnd = Engine.Time.RealTime + Math.Max(timeout, 1) * 20;
         while (!condition())
         {
-            if (Engine.Time.Time > end || Engine.Time.RealTime > realEnd)
+            if (Engine.Time.PlayerTime > end || Engine.Time.RealTime > realEnd)
             {
                 throw new TimeoutException($"Not reached in {timeout} s of game time: {what ?? "condition"}");
             }
@@ -87,4 +90,12 @@ internal sealed class EngineHarness
     }
 
     public static Vector2 Center(RectTransform rect) => UiSystem.CenterOf(rect);
+
+    /// <summary>Drives the device's local clock and its steady clock from <paramref name="now"/>, as one clock that a test moves.</summary>
+    public void FollowClock(Func<DateTime> now)
+    {
+        var start = now();
+        Engine.Device.LocalNow = now;
+        Engine.Device.Uptime = () => now() - start;
+    }
 }

@@ -154,8 +154,11 @@ public sealed class AdFormatControllerTests
         {
             case "watched":
                 f.Harness.Until(() => f.Network.CanClose, HouseAdNetwork.RewardedVideoSeconds, "the end of the video");
-                Assert.Equal(1, paid);
                 Assert.InRange(f.Ads.crntInsteInterval, 0, 2 * Frame);
+
+                // What the video paid for waits for the player to be back from it.
+                f.Harness.Seconds(1);
+                Assert.Equal(0, paid);
                 f.Harness.Press(Key.Enter);
                 break;
             case "skipped":
@@ -176,6 +179,8 @@ public sealed class AdFormatControllerTests
         var next = 0;
         f.Ads.ShowRewardedAd(() => next++);
         f.Harness.Until(() => f.Network.CanClose, HouseAdNetwork.RewardedVideoSeconds + 0.1, "the end of the next video");
+        f.Network.CloseShowing();
+        f.Harness.Frames(1);
         Assert.Equal((rewarded ? 1 : 0, 1), (paid, next));
     }
 
@@ -192,6 +197,8 @@ public sealed class AdFormatControllerTests
         f.UntilVideoReady();
         f.Ads.ShowRewardedAd(() => paid.Add("second"));
         f.Harness.Until(() => f.Network.CanClose, HouseAdNetwork.RewardedVideoSeconds + 0.1, "the end of the video");
+        f.Network.CloseShowing();
+        f.Harness.Frames(1);
         Assert.Equal(["second"], paid);
     }
 }

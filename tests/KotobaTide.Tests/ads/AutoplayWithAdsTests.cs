@@ -21,7 +21,7 @@ public sealed class AutoplayWithAdsTests : IDisposable
             var options = new GameOptions { Autoplay = true, Ads = ads, Reachability = new SwitchableReachability(), AdSeed = 3 };
             using var m = new MatchHarness(seed: 4, options: options);
             var player = GameSetup.AutoPlayer!;
-            m.Harness.Until(() => player.StuckReason is not null || m.Harness.Engine.Time.Time >= seconds, seconds + 1, "the end of the run");
+            m.Harness.Until(() => player.StuckReason is not null || m.Harness.Engine.Time.PlayerTime >= seconds, seconds + 1, "the end of the run");
             Assert.Null(player.StuckReason);
             var result = (milestones, PlayerPrefs.GetInt("TournamentNum", 1), PlayerPrefs.GetInt("CoinNum", 0));
             player.GameObject.Destroy();

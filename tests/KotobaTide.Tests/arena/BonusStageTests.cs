@@ -97,7 +97,7 @@ public sealed class BonusStageTests : IDisposable
     {
         using var m = new MatchHarness();
         var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
-        m.Harness.Engine.Device.LocalNow = () => now;
+        m.Harness.FollowClock(() => now);
         m.StartBonusStage();
         var t0 = m.UntilBonusTimerStarts();
         m.Harness.Seconds(10.75);

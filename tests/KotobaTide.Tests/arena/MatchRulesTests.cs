@@ -197,7 +197,7 @@ public sealed class MatchRulesTests
     {
         using var m = new MatchHarness();
         var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
-        m.Harness.Engine.Device.LocalNow = () => now;
+        m.Harness.FollowClock(() => now);
         KotobaTide.Game.Skills.SkillManager.instance!.ChangeBonusOdaingOnApp = afterAd;
         m.Harness.Engine.SetPaused(true);
         now = now.AddSeconds(away);

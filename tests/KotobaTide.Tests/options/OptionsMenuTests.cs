@@ -2,6 +2,8 @@ using KotobaTide.Engine.Input;
 using KotobaTide.Engine.Rendering;
 using KotobaTide.Game;
 using KotobaTide.Game.Ads;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.HouseAds;
 using KotobaTide.Game.Options;
 using KotobaTide.Game.Platform;
@@ -72,6 +74,53 @@ public sealed class OptionsMenuTests
         Assert.False(menu.IsPaused);
         Assert.Equal(1f, m.Harness.Engine.Time.TimeScale);
         Assert.True(field.IsFocused);
+    }
+
+    [Theory]
+    [InlineData(false, "click")]
+    [InlineData(false, "Tab")]
+    [InlineData(true, "click")]
+    public void The_pause_panel_goes_back_to_the_title_by_a_click_or_the_keyboard(bool bonusStage, string how)
+    {
+        using var m = new MatchHarness(seed: 4, seedPrefs: s => s.Int("TournamentNum", 3).Int("CoinNum", 700));
+        if (bonusStage)
+        {
+            m.StartBonusStage();
+            m.UntilBonusTimerStarts();
+        }
+        else
+        {
+            m.StartMatch();
+        }
+
+        var game = m.Game;
+        m.Harness.Press(Key.Escape);
+        Assert.True(OptionsMenu.instance!.IsPaused);
+        if (how == "click")
+        {
+            m.Harness.Click(m.ButtonNamed("PauseTitleBtn"));
+        }
+        else
+        {
+            for (var tabs = 0; m.Harness.Engine.Ui.FocusedButton?.Name != "PauseTitleBtn"; tabs++)
+            {
+                Assert.True(tabs < 4, "Tab reaches the title button among the pause panel's three");
+                m.Harness.Press(Key.Tab);
+            }
+
+            m.Harness.Press(Key.Enter);
+        }
+
+        m.UntilNextMatchScene();
+        Assert.NotSame(game, m.Game);
+        Assert.False(GameManager.isBonusMode);
+        Assert.False(m.Game.isGaming);
+        Assert.Equal("showTitle", m.Input.canvasAnm.LastPlayed);
+        Assert.Equal("トーナメント3", m.Game.tournamentText.Value);
+        Assert.Equal(700, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(1f, m.Harness.Engine.Time.TimeScale);
+        Assert.False(OptionsMenu.instance!.IsPaused);
+        Assert.True(m.ButtonNamed("StartBtn").IsUsable);
     }
 
     [Fact]

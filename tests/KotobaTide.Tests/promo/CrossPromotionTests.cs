@@ -277,6 +277,41 @@ public sealed class CrossPromotionTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_picture_that_comes_late_waits_for_the_next_result_and_the_turns_Enter_goes_to_the_answer()
+    {
+        _promo.FeedOf(1, "com.maker.a");
+        var picture = new TaskCompletionSource();
+        var png = PngFixture.Solid(16, 9, (40, 120, 200));
+        Server.Serve("/img/com.maker.a.png", async context =>
+        {
+            await picture.Task.WaitAsync(context.RequestAborted);
+            context.Response.ContentType = "image/png";
+            await context.Response.Body.WriteAsync(png, context.RequestAborted);
+        });
+        var m = _promo.Start();
+        m.StartMatch();
+
+        // The slow server answers in the middle of the first turn.
+        picture.SetResult();
+        NetworkWait.Frames(m.Harness, () => _promo.PanelShown || _promo.Log.Lines.Any(l => l.StartsWith("MyAppAd waits", StringComparison.Ordinal)), "the picture");
+        m.Harness.Seconds(1);
+        Assert.False(_promo.PanelShown);
+        var word = m.Input.getAnswerANSWER_()!.First(w => w.Length <= 5);
+        m.Answer(KotobaTide.Tests.Arena.Romaji.From(word));
+        Assert.Equal(word, m.Input.alreadyAnswer[^1]);
+        Assert.False(_promo.PanelShown);
+
+        // The round's result is the next moment with no answer open: the picture shows there.
+        m.Game.playerWrap[4].Transform.Position -= new System.Numerics.Vector3(0, 6, 0);
+        m.Harness.Until(() => m.Input.canvasAnm.LastPlayed == "showResult", 20, "the round result");
+        m.Harness.Frames(2);
+        Assert.True(_promo.PanelShown);
+        m.Harness.Press(KotobaTide.Engine.Input.Key.Enter);
+        Assert.False(_promo.PanelShown);
+        Assert.Equal("showResult", m.Input.canvasAnm.LastPlayed);
+    }
+
+    [Fact]
     public void A_store_address_that_is_not_http_is_not_opened()
     {
         Server.Bytes("/img/a.png", PngFixture.Solid(4, 4, (1, 2, 3)), "image/png");
