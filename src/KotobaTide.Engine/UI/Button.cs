@@ -19,9 +19,11 @@ public sealed class Button : Component
     /// <summary>Pressing this button leaves the focused field's edit open instead of ending it (and so submitting it).</summary>
     public bool KeepsFieldEditing { get; set; }
 
-    /// <summary>True when Enter would press this button now: it has the focus, or it is a usable default and nothing else has.</summary>
-    public bool IsEnterTarget =>
-        HasKeyboardFocus || IsDefault && Engine.Ui.FocusedButton is null && Engine.Ui.FocusedField is null && IsUsable && !Engine.Ui.IsUnderModal(GameObject);
+    /// <summary>
+    /// True when Enter would press this button now: it has the focus, or it is the topmost usable default
+    /// and no other button has it (see <see cref="UiSystem.EnterTarget"/>). One button at a time.
+    /// </summary>
+    public bool IsEnterTarget => (IsDefault || HasKeyboardFocus) && Engine.Ui.EnterTarget() == this;
 
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);

@@ -38,12 +38,14 @@ public sealed class OptionsMenu : Component
     public override void Awake()
     {
         instance = this;
+        Settings.Changed += OnSettingsChanged;
         Engine.Ui.TextScale = Settings.TextScale;
         BlockPalette.Use(Settings.ColourSafeBlocks, null);
     }
 
     public override void OnDestroy()
     {
+        Settings.Changed -= OnSettingsChanged;
         if (instance == this)
         {
             instance = null;
@@ -230,6 +232,15 @@ public sealed class OptionsMenu : Component
         else if (!Ui.Root.ActiveSelf)
         {
             OpenOptions();
+        }
+    }
+
+    /// <summary>A change made elsewhere (F11 for full screen) shows on the open panel at once.</summary>
+    private void OnSettingsChanged(PlayerSettings _)
+    {
+        if (IsOptionsOpen)
+        {
+            Refresh();
         }
     }
 

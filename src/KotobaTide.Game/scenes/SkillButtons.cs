@@ -105,7 +105,9 @@ internal static class SkillButtons
         var chip = Node(obj, "Key", new(0f, 0f), new(6 * keyScale, 6 * keyScale), new(44 * keyScale, 28 * keyScale), new(0f, 0f));
         Panel(chip, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.4f).RaycastTarget = false;
         Label(chip, "Text", key.ToString(), 20 * keyScale, Ink);
-        return obj.AddComponent(new Button { Shortcut = key });
+        var button = obj.AddComponent(new Button { Shortcut = key });
+        FocusMarks(button, 0.35f);
+        return button;
     }
 
     private static void Caption(GameObject button, string text, float size)

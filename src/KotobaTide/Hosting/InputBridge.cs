@@ -6,8 +6,8 @@ using Raylib_cs;
 
 namespace KotobaTide.Hosting;
 
-/// <summary>What the program itself does with a frame's keys.</summary>
-internal readonly record struct HostKeys(bool ToggleFullscreen, bool Capture);
+/// <summary>What the program itself does with a frame's keys (F11 is the game's: it changes the full-screen option).</summary>
+internal readonly record struct HostKeys(bool Capture);
 
 /// <summary>
 /// Hands the window's input to the engine before each frame: the mouse as finger 0, further touch
@@ -82,11 +82,10 @@ internal sealed class InputBridge
         }
 
         // The library's queue of pressed keys also holds a key pressed and let go between two frames.
-        bool fullscreen = false, capture = false;
+        var capture = false;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)code;
-            fullscreen |= pressed == KeyboardKey.F11;
             capture |= pressed == KeyboardKey.F12;
             if (pressed == KeyboardKey.M)
             {
@@ -111,7 +110,7 @@ internal sealed class InputBridge
             }
         }
 
-        return new HostKeys(fullscreen, capture);
+        return new HostKeys(capture);
     }
 
     /// <summary>Touch screens report every finger; the first one is already the mouse.</summary>

@@ -140,6 +140,69 @@ public sealed class InterfaceInputTests
         Assert.Equal(["B"], _clicks);
     }
 
+    [Fact]
+    public void A_button_that_draws_nothing_itself_takes_clicks_over_its_area_and_the_focus()
+    {
+        Button bare = null!;
+        _h.LoadScene("Bare", s =>
+        {
+            var root = UiFixture.Canvas(s, "Canvas");
+            UiFixture.Button(root, "First", 100, 100, 100, 100, _clicks);
+            bare = UiFixture.Rect(root, "Bare", 300, 100, 200, 100).GameObject.AddComponent<Button>();
+            bare.OnClick += () => _clicks.Add("Bare");
+            // Its look is a label and a face that let hits through, as a switch of the options has.
+            var face = bare.GameObject.CreateChild("Face");
+            face.AddComponent<RectTransform>().Stretch();
+            face.AddComponent(new Image { RaycastTarget = false });
+            var caption = bare.GameObject.CreateChild("Text");
+            caption.AddComponent<RectTransform>().Stretch();
+            caption.AddComponent(new Text { Value = "オフ" });
+        });
+
+        _h.ClickAt(new Vector2(400, 150));
+        Assert.Equal(["Bare"], _clicks);
+
+        _h.Press(Key.Tab);
+        _h.Press(Key.Tab);
+        Assert.True(bare.HasKeyboardFocus);
+        Assert.True(bare.IsEnterTarget);
+        _h.Press(Key.Enter);
+        Assert.Equal(["Bare", "Bare"], _clicks);
+    }
+
+    [Fact]
+    public void Enter_marks_one_button_at_a_time_and_it_is_the_one_Enter_presses()
+    {
+        Button a = null!, ok = null!, close = null!;
+        GameObject dialog = null!;
+        _h.LoadScene("Marks", s =>
+        {
+            var root = UiFixture.Canvas(s, "Canvas");
+            a = UiFixture.Button(root, "A", 100, 100, 100, 100, _clicks);
+            ok = UiFixture.Button(root, "Ok", 300, 100, 100, 100, _clicks);
+            ok.IsDefault = true;
+            dialog = UiFixture.Canvas(s, "Dialog", sortOrder: 5);
+            dialog.GetComponent<Canvas>()!.Modal = true;
+            close = UiFixture.Button(dialog, "Close", 600, 100, 100, 100, _clicks);
+            close.IsDefault = true;
+            dialog.SetActive(false);
+        });
+
+        Button[] all = [a, ok, close];
+        Button? Marked() => Assert.Single(all, b => b.IsEnterTarget);
+
+        Assert.Same(ok, Marked());
+        _h.Press(Key.Tab);
+        Assert.Same(a, Marked());
+
+        // A dialog over the focused button takes Enter: its default button wears the mark and is pressed.
+        dialog.SetActive(true);
+        _h.Frames(1);
+        Assert.Same(close, Marked());
+        _h.Press(Key.Enter);
+        Assert.Equal(["Close"], _clicks);
+    }
+
     [Theory]
     [InlineData(Key.F2, "Hint")]
     [InlineData(Key.F11, "Screen")]

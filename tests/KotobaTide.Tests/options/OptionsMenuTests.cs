@@ -1,5 +1,6 @@
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.Rendering;
+using KotobaTide.Engine.UI;
 using KotobaTide.Game;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.HouseAds;
@@ -48,6 +49,85 @@ public sealed class OptionsMenuTests
         m.Harness.Frames(1);
         Assert.False(menu.IsOptionsOpen);
         Assert.Equal("StartBtn", m.Harness.Engine.Ui.DefaultButton()!.Name);
+    }
+
+    public static TheoryData<OptionRow, bool> Switches() => new()
+    {
+        { OptionRow.FullScreen, true },
+        { OptionRow.FullScreen, false },
+        { OptionRow.KanaKeyboard, true },
+        { OptionRow.KanaKeyboard, false },
+        { OptionRow.AdsOff, true },
+        { OptionRow.AdsOff, false },
+        { OptionRow.LargerText, true },
+        { OptionRow.LargerText, false },
+        { OptionRow.ColourSafeBlocks, true },
+        { OptionRow.ColourSafeBlocks, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Every_switch_flips_by_a_click_on_it_and_by_Tab_then_Enter(OptionRow row, bool click)
+    {
+        var settings = new PlayerSettings();
+        var announced = 0;
+        settings.Changed += _ => announced++;
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        try
+        {
+            m.Harness.Click(m.ButtonNamed("OptionBtn"));
+            var menu = OptionsMenu.instance!;
+            Assert.True(menu.IsOptionsOpen);
+            var toggle = m.Harness.Engine.Scenes.ActiveScene.Find("OptionsPnl")!.Transform.Find(row + "/Value")!.GameObject.GetComponent<Button>()!;
+            var label = toggle.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+            var before = label.Value;
+
+            if (click)
+            {
+                m.Harness.Click(toggle);
+            }
+            else
+            {
+                for (var tabs = 0; !toggle.HasKeyboardFocus; tabs++)
+                {
+                    Assert.True(tabs < 20, "Tab should reach the switch");
+                    m.Harness.Press(Key.Tab);
+                }
+
+                m.Harness.Frames(1);
+                Assert.True(toggle.Transform.Find("FocusRing")!.GameObject.ActiveSelf, "the focused switch wears the ring");
+                Assert.True(toggle.Transform.Find("EnterBadge")!.GameObject.ActiveSelf, "Enter presses the focused switch, and its mark says so");
+                m.Harness.Press(Key.Enter);
+            }
+
+            Assert.Equal(1, announced);
+            Assert.NotEqual(before, label.Value);
+            Assert.Equal(menu.ValueText(row), label.Value);
+            Assert.True(menu.IsOptionsOpen, "a switch leaves the panel open");
+        }
+        finally
+        {
+            BlockPalette.Use(false, null);
+            m.Harness.Engine.Ui.TextScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void F11_switches_full_screen_and_the_open_panel_says_so()
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        m.Harness.Press(Key.Escape);
+        var label = m.Harness.Engine.Scenes.ActiveScene.Find("OptionsPnl")!.Transform.Find("FullScreen/Value/Text")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("オフ", label.Value);
+
+        m.Harness.Press(Key.F11);
+        Assert.True(settings.FullScreen);
+        Assert.Equal("オン", label.Value);
+
+        m.Harness.Press(Key.F11);
+        Assert.False(settings.FullScreen);
+        Assert.Equal("オフ", label.Value);
     }
 
     [Fact]
