@@ -389,6 +389,11 @@ public sealed class UiSystem
             }
         }
 
+        if (FocusedField is null && input.TypedText.Length > 0 && !IsModalShown() && FieldOpenedByTyping() is { } opened)
+        {
+            opened.ActivateInputField();
+        }
+
         if (FocusedField is { } field && !IsModalShown())
         {
             if (input.TypedText.Length > 0)
@@ -415,7 +420,7 @@ public sealed class UiSystem
             return;
         }
 
-        if (LastEndedField is { HoldsTypingWhileClosed: true, CanTakeInput: true } closed && !IsModalShown())
+        if (!IsModalShown() && HoldingField() is { } closed)
         {
             // The field is switched off for a moment (after a refusal): what is typed now waits for it.
             if (input.TypedText.Length > 0)
@@ -445,6 +450,54 @@ public sealed class UiSystem
     }
 
     private void PressFocusedOrDefault() => EnterTarget()?.Click();
+
+    /// <summary>
+    /// Whether a letter typed now goes to a field (the focused one, one that opens on typing, or one that
+    /// holds it until it opens) rather than being free for a key command such as M.
+    /// </summary>
+    public bool TakesTyping()
+    {
+        if (IsModalShown())
+        {
+            return false;
+        }
+
+        return FocusedField is { IsActiveAndEnabled: true } || FieldOpenedByTyping() is not null || HoldingField() is not null;
+    }
+
+    /// <summary>The field that keeps what is typed while no field has the focus: switched off after an edit, or claiming the typing.</summary>
+    private InputField? HoldingField()
+    {
+        if (LastEndedField is { HoldsTypingWhileClosed: true, CanTakeInput: true } closed)
+        {
+            return closed;
+        }
+
+        var fields = _engine.ActiveComponentList<InputField>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (fields[i] is { ClaimsTyping: true, IsActiveAndEnabled: true } f && !f.GameObject.IsDestroyed)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    private InputField? FieldOpenedByTyping()
+    {
+        var fields = _engine.ActiveComponentList<InputField>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (fields[i] is { OpensOnTyping: true, CanTakeInput: true } f && !f.GameObject.IsDestroyed)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The topmost usable default button, pressed by Enter when no button has the focus.</summary>
     public Button? DefaultButton() => UsableButtons().LastOrDefault(b => b.IsDefault);

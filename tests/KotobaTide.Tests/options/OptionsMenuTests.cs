@@ -188,6 +188,65 @@ public sealed class OptionsMenuTests
         Assert.True(settings.Muted);
     }
 
+    /// <summary>Types letters as the keyboard sends them: each one a character, and M also as its key.</summary>
+    private static void TypeKeys(MatchHarness m, string letters)
+    {
+        foreach (var letter in letters)
+        {
+            m.Harness.Engine.Input.Type(letter.ToString());
+            if (letter == 'm')
+            {
+                m.Harness.Engine.Input.Press(Key.M);
+            }
+
+            m.Harness.Frames(1);
+        }
+    }
+
+    [Fact]
+    public void During_a_match_an_m_typed_while_the_blocks_stack_is_a_letter_and_M_mutes_in_the_pause_menu()
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        m.StartMatch();
+        m.Answer("ringo");
+        Assert.False(m.Input.inputField.IsFocused);
+        m.Harness.Seconds(0.3);
+
+        // The next word, typed before the blocks have landed.
+        TypeKeys(m, "mikan");
+        Assert.False(settings.Muted);
+
+        m.Harness.Press(Key.Mute);
+        Assert.True(settings.Muted);
+
+        m.Harness.Until(() => m.Input.inputField.IsFocused, 20, "the next turn");
+        m.Harness.Press(Key.Escape);
+        Assert.True(OptionsMenu.instance!.IsPaused);
+        TypeKeys(m, "m");
+        Assert.False(settings.Muted);
+    }
+
+    [Theory]
+    [InlineData(KanaKeyboardMode.Flick)]
+    [InlineData(KanaKeyboardMode.MultiTap)]
+    public void With_the_kana_keyboard_on_romaji_goes_into_the_answer_without_a_click_and_m_does_not_mute(KanaKeyboardMode mode)
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings, KanaKeyboard = mode });
+        m.Harness.Click(m.ButtonNamed("StartBtn"));
+        m.Harness.Until(() => m.Input.OriginalKeyboardObj.ActiveInHierarchy, 20, "the kana keyboard of the first turn");
+        m.Harness.Frames(2);
+        var word = m.Input.getAnswerANSWER_()!.First(w => w.Contains('ま') || w.Contains('も') || w.Contains('む'));
+
+        TypeKeys(m, Romaji.From(word));
+
+        Assert.False(settings.Muted);
+        Assert.Equal(word, m.Input.inputField.Text + m.Input.inputField.Pending);
+        m.Harness.Press(Key.Enter);
+        Assert.Equal([word], m.Input.alreadyAnswer);
+    }
+
     [Fact]
     public void Colour_safe_blocks_repaint_the_standing_stacks_by_brightness_at_once()
     {
