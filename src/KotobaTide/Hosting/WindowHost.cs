@@ -89,6 +89,7 @@ internal static class WindowHost
         using var renderer = new SceneRenderer(engine, atlas);
         using var audio = new AudioStart();
         var input = new InputBridge();
+        input.HookButtons();
         var guard = new FrameGuard();
         var first = true;
         var fullScreen = false;

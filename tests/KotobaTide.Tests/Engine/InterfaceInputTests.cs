@@ -141,6 +141,30 @@ public sealed class InterfaceInputTests
     }
 
     [Fact]
+    public void Presses_releases_and_moves_that_all_come_before_one_frame_runs_each_count_in_order()
+    {
+        Button ok = null!;
+        _h.LoadScene("Burst", s => ok = UiFixture.Button(UiFixture.Canvas(s, "Canvas"), "Ok", 100, 100, 200, 100, _clicks));
+        var over = new Vector2(200, 150);
+        var input = _h.Engine.Input;
+
+        // Two quick clicks, then a press that moves a little before the frame: the press is not lost to the move.
+        input.SetTouch(0, over, TouchPhase.Began);
+        input.SetTouch(0, over, TouchPhase.Ended);
+        input.SetTouch(0, over, TouchPhase.Began);
+        input.SetTouch(0, over, TouchPhase.Ended);
+        input.SetTouch(0, over, TouchPhase.Began);
+        input.SetTouch(0, over + new Vector2(5, 0), TouchPhase.Moved);
+        _h.Frames(8);
+        Assert.Equal(["Ok", "Ok"], _clicks);
+        Assert.True(ok.IsPressed);
+
+        input.SetTouch(0, over, TouchPhase.Ended);
+        _h.Frames(1);
+        Assert.Equal(["Ok", "Ok", "Ok"], _clicks);
+    }
+
+    [Fact]
     public void A_button_that_draws_nothing_itself_takes_clicks_over_its_area_and_the_focus()
     {
         Button bare = null!;
