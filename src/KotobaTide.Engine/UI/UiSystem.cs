@@ -174,6 +174,12 @@ public sealed class UiSystem
         GameObject? hit = null;
         foreach (var canvas in ScreenCanvasList())
         {
+            if (canvas.Modal)
+            {
+                // Nothing below a modal canvas takes a press, not even where the canvas draws nothing.
+                hit = null;
+            }
+
             FillObjectOrder(canvas, _objectScratch);
             foreach (var obj in _objectScratch)
             {
