@@ -51,6 +51,7 @@ public sealed class InputState
     private string _typed = "";
     private readonly List<Touch> _pendingTouches = [];
     private readonly List<Touch> _deferredTouches = [];
+    private readonly List<int> _deferredFingers = [];
     private readonly List<Key> _pendingKeys = [];
     private readonly System.Text.StringBuilder _pendingTyped = new();
 
@@ -91,6 +92,21 @@ public sealed class InputState
     /// <summary>Reports typed text for the next frame.</summary>
     public void Type(string text) => _pendingTyped.Append(text);
 
+    /// <summary>
+    /// Reports a paste (Ctrl+V) for the next frame: the first line of <paramref name="text"/> arrives as typed
+    /// text, so the field it goes to filters and limits it exactly as what is typed.
+    /// </summary>
+    public void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        _pendingTyped.Append(end < 0 ? text : text[..end]);
+    }
+
     /// <summary>Reports a key press for the next frame.</summary>
     public void Press(Key key) => _pendingKeys.Add(key);
 
@@ -98,6 +114,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        _deferredFingers.Clear();
         var padUsed = Pad.BeginFrame();
         var othersUsed = _pendingKeys.Count > 0 || _pendingTyped.Length > 0 || _pendingTouches.Exists(static t => t.FingerId != PadFingerId);
         if (padUsed || othersUsed)
@@ -109,10 +126,12 @@ public sealed class InputState
         {
             var t = _pendingTouches[i];
             var index = IndexOfFinger(t.FingerId);
-            if (t.Phase == TouchPhase.Ended && index >= 0 && _touches[index].Phase == TouchPhase.Began)
+            if (_deferredFingers.Contains(t.FingerId) || index >= 0 && _touches[index].Phase is TouchPhase.Began or TouchPhase.Ended)
             {
-                // Pressed and let go before one frame ran (a quick tap): the press gets this frame, the release the next.
+                // A finger went down or up in this frame already (a quick tap, two clicks before one frame ran, a press
+                // and a drag): what follows gets the next frames, in order, so every press and release is seen once.
                 _deferredTouches.Add(t);
+                _deferredFingers.Add(t.FingerId);
                 continue;
             }
 

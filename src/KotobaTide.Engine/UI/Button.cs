@@ -20,12 +20,10 @@ public sealed class Button : Component
     public bool KeepsFieldEditing { get; set; }
 
     /// <summary>
-    /// True when Enter would press this button now: it has the focus, or nothing has and it is the topmost
-    /// usable default (two panels on screen with a default each: only the upper one's).
+    /// True when Enter would press this button now: it has the focus, or it is the topmost usable default
+    /// and no other button has it (see <see cref="UiSystem.EnterTarget"/>). One button at a time.
     /// </summary>
-    public bool IsEnterTarget =>
-        HasKeyboardFocus || IsDefault && Engine.Ui.FocusedButton is null && Engine.Ui.FocusedField is null && IsUsable && !Engine.Ui.IsUnderModal(GameObject)
-        && Engine.Ui.DefaultButton() == this;
+    public bool IsEnterTarget => (IsDefault || HasKeyboardFocus) && Engine.Ui.EnterTarget() == this;
 
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);

@@ -32,7 +32,7 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
-    /// <summary>While this canvas shows, the buttons of the canvases below it take no presses, not even from keys.</summary>
+    /// <summary>While this canvas shows, the canvases below it take no presses (not even where it draws nothing) and no keys.</summary>
     public bool Modal { get; set; }
 
     /// <summary>World units per canvas unit, for world-space canvases.</summary>

@@ -26,6 +26,16 @@ public sealed class InputField : Component
     /// </summary>
     public bool HoldsTypingWhileClosed { get; set; }
 
+    /// <summary>
+    /// While set, letters typed when no field has the focus belong to this field even while it is hidden
+    /// (a match's answer between two turns): they wait for it as after <see cref="HoldsTypingWhileClosed"/>,
+    /// and no key shortcut reads them as a command.
+    /// </summary>
+    public bool ClaimsTyping { get; set; }
+
+    /// <summary>A letter typed while no field has the focus opens this field (shown and editable) and goes in: no click first.</summary>
+    public bool OpensOnTyping { get; set; }
+
     /// <summary>Text typed while the field was switched off, waiting for it to open.</summary>
     public string HeldText => _held.ToString();
 

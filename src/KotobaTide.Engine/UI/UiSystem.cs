@@ -14,7 +14,8 @@ public sealed partial class UiSystem
     private readonly GameEngine _engine;
     private readonly Dictionary<int, PressState> _presses = [];
     private readonly List<Canvas> _screenCanvases = [];
-    private readonly List<Graphic> _hitScratch = [];
+    private readonly List<GameObject> _objectScratch = [];
+    private readonly List<Button> _enterScratch = [];
     private readonly List<Touch> _touches = [];
 
     internal UiSystem(GameEngine engine) => _engine = engine;
@@ -164,23 +165,32 @@ public sealed partial class UiSystem
         }
     }
 
-    /// <summary>The topmost element under a point (pixels from the bottom left) that takes pointer hits.</summary>
+    /// <summary>
+    /// The topmost element under a point (pixels from the bottom left) that takes pointer hits: one with a
+    /// graphic that is a raycast target, or a button (its rectangle is its area, drawn or not).
+    /// </summary>
     public GameObject? HitTest(Vector2 point)
     {
         GameObject? hit = null;
         foreach (var canvas in ScreenCanvasList())
         {
-            FillDrawOrder(canvas, _hitScratch);
-            foreach (var g in _hitScratch)
+            if (canvas.Modal)
             {
-                if (g.RaycastTarget && g.Rect.ScreenRect.Contains(point.X, point.Y) && GroupsBlock(g.GameObject))
+                // Nothing below a modal canvas takes a press, not even where the canvas draws nothing.
+                hit = null;
+            }
+
+            FillObjectOrder(canvas, _objectScratch);
+            foreach (var obj in _objectScratch)
+            {
+                if (TakesHits(obj) && obj.GetComponent<RectTransform>() is { } rect && rect.ScreenRect.Contains(point.X, point.Y) && GroupsBlock(obj))
                 {
-                    hit = g.GameObject;
+                    hit = obj;
                 }
             }
         }
 
-        _hitScratch.Clear();
+        _objectScratch.Clear();
         return hit;
     }
 
@@ -192,7 +202,10 @@ public sealed partial class UiSystem
         return result;
     }
 
-    /// <summary>Fills <paramref name="into"/> with what <see cref="UsableButtons"/> returns, without allocating once it has grown.</summary>
+    /// <summary>
+    /// Fills <paramref name="into"/> with what <see cref="UsableButtons"/> returns, without allocating once it has grown:
+    /// the buttons of the topmost modal canvas and those above it, whether their object draws a graphic or not.
+    /// </summary>
     public void FillUsableButtons(List<Button> into)
     {
         into.Clear();
@@ -203,17 +216,90 @@ public sealed partial class UiSystem
                 into.Clear();
             }
 
-            FillDrawOrder(canvas, _hitScratch);
-            foreach (var g in _hitScratch)
+            FillObjectOrder(canvas, _objectScratch);
+            foreach (var obj in _objectScratch)
             {
-                if (g.GetComponent<Button>() is { IsUsable: true } b && !into.Contains(b))
+                var components = obj.ComponentList;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    into.Add(b);
+                    if (components[i] is Button { IsUsable: true } b && !into.Contains(b))
+                    {
+                        into.Add(b);
+                    }
                 }
             }
         }
 
-        _hitScratch.Clear();
+        _objectScratch.Clear();
+    }
+
+    /// <summary>
+    /// The button that Enter (or Space) presses now: the one with the keyboard focus, else the topmost
+    /// usable default button; none while a field takes the keys.
+    /// </summary>
+    public Button? EnterTarget()
+    {
+        if (FocusedField is { IsActiveAndEnabled: true } && !IsModalShown())
+        {
+            return null;
+        }
+
+        FillUsableButtons(_enterScratch);
+        Button? target = null;
+        if (FocusedButton is { } focused && _enterScratch.Contains(focused))
+        {
+            target = focused;
+        }
+        else
+        {
+            for (var i = _enterScratch.Count - 1; i >= 0 && target is null; i--)
+            {
+                if (_enterScratch[i].IsDefault)
+                {
+                    target = _enterScratch[i];
+                }
+            }
+        }
+
+        _enterScratch.Clear();
+        return target;
+    }
+
+    /// <summary>The visible objects of a canvas in drawing order: parents before children, siblings in order.</summary>
+    private static void FillObjectOrder(Canvas canvas, List<GameObject> into)
+    {
+        into.Clear();
+        AddObjectOrder(canvas.GameObject, into);
+    }
+
+    private static void AddObjectOrder(GameObject obj, List<GameObject> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.Transform.LocalScale.X == 0 || obj.Transform.LocalScale.Y == 0)
+        {
+            return;
+        }
+
+        into.Add(obj);
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            AddObjectOrder(children[i].GameObject, into);
+        }
+    }
+
+    /// <summary>An element takes pointer hits through a graphic that is a raycast target, or as a button.</summary>
+    private static bool TakesHits(GameObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } or Button { Enabled: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The centre of an element in pixels, where a test or the autoplayer presses it.</summary>
@@ -310,6 +396,11 @@ public sealed partial class UiSystem
             }
         }
 
+        if (FocusedField is null && input.TypedText.Length > 0 && !IsModalShown() && FieldOpenedByTyping() is { } opened)
+        {
+            opened.ActivateInputField();
+        }
+
         if (FocusedField is { } field && !IsModalShown())
         {
             if (input.TypedText.Length > 0)
@@ -336,7 +427,7 @@ public sealed partial class UiSystem
             return;
         }
 
-        if (LastEndedField is { HoldsTypingWhileClosed: true, CanTakeInput: true } closed && !IsModalShown())
+        if (!IsModalShown() && HoldingField() is { } closed)
         {
             // The field is switched off for a moment (after a refusal): what is typed now waits for it.
             if (input.TypedText.Length > 0)
@@ -365,12 +456,54 @@ public sealed partial class UiSystem
         }
     }
 
-    private void PressFocusedOrDefault()
+    private void PressFocusedOrDefault() => EnterTarget()?.Click();
+
+    /// <summary>
+    /// Whether a letter typed now goes to a field (the focused one, one that opens on typing, or one that
+    /// holds it until it opens) rather than being free for a key command such as M.
+    /// </summary>
+    public bool TakesTyping()
     {
-        // A button that kept the focus from before a modal canvas opened lies beneath it now.
-        var buttons = UsableButtons();
-        var target = FocusedButton is { } focused && buttons.Contains(focused) ? focused : buttons.LastOrDefault(b => b.IsDefault);
-        target?.Click();
+        if (IsModalShown())
+        {
+            return false;
+        }
+
+        return FocusedField is { IsActiveAndEnabled: true } || FieldOpenedByTyping() is not null || HoldingField() is not null;
+    }
+
+    /// <summary>The field that keeps what is typed while no field has the focus: switched off after an edit, or claiming the typing.</summary>
+    private InputField? HoldingField()
+    {
+        if (LastEndedField is { HoldsTypingWhileClosed: true, CanTakeInput: true } closed)
+        {
+            return closed;
+        }
+
+        var fields = _engine.ActiveComponentList<InputField>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (fields[i] is { ClaimsTyping: true, IsActiveAndEnabled: true } f && !f.GameObject.IsDestroyed)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    private InputField? FieldOpenedByTyping()
+    {
+        var fields = _engine.ActiveComponentList<InputField>();
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (fields[i] is { OpensOnTyping: true, CanTakeInput: true } f && !f.GameObject.IsDestroyed)
+            {
+                return f;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The topmost usable default button, pressed by Enter when no button has the focus.</summary>

@@ -58,6 +58,7 @@ public sealed partial class GameManager
         cameraTfm.Rotation = bonusCameraTfm.Rotation;
 
         livePlayerNum = 1;
+        InputManager.instance?.ClaimTyping();
         StartGame();
         isGaming = true;
         Announce("bonus stage: " + InputManager.BONUS_QUESTION_TITLE[thisBonusModeTarget]);

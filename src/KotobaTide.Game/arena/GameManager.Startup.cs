@@ -80,6 +80,7 @@ public sealed partial class GameManager
 
     public void PushStartBtn()
     {
+        Topics.InputManager.instance?.ClaimTyping();
         canvasAnm.Play("hideTitle");
         cameraTfm.TweenMove(initCameraTfm.Position, 2.5f);
         StartSequence(StartDirection(), nameof(StartDirection));

@@ -107,6 +107,7 @@ internal static class HouseAdViews
         var frame = Node(root, "Creative", new(0.5f, 0.5f), new(0, 20), new(860, 480));
         var card = BigCard(frame, 170);
         var picture = frame.AddComponent(new Button());
+        FocusMarks(picture, 0.12f);
         var barBack = Node(root, "ProgressTrack", new(0.5f, 0), new(0, 120), new(860, 16));
         Panel(barBack, Color.White.WithAlpha(0.2f), SpriteShape.RoundedRect, 0.5f);
         var barObj = Node(barBack, "Progress", new(0.5f, 0.5f), Vector2.Zero, new(860, 16));

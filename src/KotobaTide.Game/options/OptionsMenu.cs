@@ -13,8 +13,9 @@ namespace KotobaTide.Game.Options;
 /// <summary>
 /// The options screen and the pause: Esc in a match stops the game clock and offers to go on, to open
 /// the options or to go back to the title; on the title Esc (or the button) opens the options. Every change takes
-/// effect at once and is announced to the program, which keeps it. M (Ctrl+M while typing)
-/// mutes and unmutes at any time, with a short notice.
+/// effect at once and is announced to the program, which keeps it. M mutes and unmutes where
+/// nothing is typed (the title, the menus; during a match letters belong to the answer), Ctrl+M
+/// everywhere, with a short notice.
 /// </summary>
 public sealed class OptionsMenu : Component
 {
@@ -38,12 +39,14 @@ public sealed class OptionsMenu : Component
     public override void Awake()
     {
         instance = this;
+        Settings.Changed += OnSettingsChanged;
         Engine.Ui.TextScale = Settings.TextScale;
         BlockPalette.Use(Settings.ColourSafeBlocks, null);
     }
 
     public override void OnDestroy()
     {
+        Settings.Changed -= OnSettingsChanged;
         if (instance == this)
         {
             instance = null;
@@ -59,7 +62,8 @@ public sealed class OptionsMenu : Component
     public override void Update()
     {
         var input = Engine.Input;
-        if (input.WasPressed(Key.Mute) || input.WasPressed(Key.M) && Engine.Ui.FocusedField is null)
+        // A letter that goes to a field (or waits for the answer during a match) is typing, not the mute key.
+        if (input.WasPressed(Key.Mute) || input.WasPressed(Key.M) && !Engine.Ui.TakesTyping())
         {
             ToggleMute();
         }
@@ -250,6 +254,15 @@ public sealed class OptionsMenu : Component
         else if (!Ui.Root.ActiveSelf)
         {
             OpenOptions();
+        }
+    }
+
+    /// <summary>A change made elsewhere (F11 for full screen) shows on the open panel at once.</summary>
+    private void OnSettingsChanged(PlayerSettings _)
+    {
+        if (IsOptionsOpen)
+        {
+            Refresh();
         }
     }
 

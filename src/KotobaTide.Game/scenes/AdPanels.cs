@@ -40,6 +40,8 @@ internal static class AdPanels
         var canvasObj = Canvas(scene, "MRECCanvas", MRecPanelSortOrder);
         var panel = Stretch(canvasObj, "MRECPnl");
         Panel(Stretch(panel, "Cover"), Color.Black.WithAlpha(0.3f), SpriteShape.Rect);
+        // A dialog: while it shows, the screen beneath takes no click and no key until it is closed.
+        panel.AddComponent(new ModalWhileShown { Canvas = canvasObj.GetComponent<Canvas>()! });
         var backdrop = Stretch(panel, "BGBlack");
         Panel(backdrop, Color.Black.WithAlpha(0.88f), SpriteShape.Rect);
         backdrop.SetActive(false);
@@ -50,4 +52,14 @@ internal static class AdPanels
         panel.SetActive(false);
         return ctrl;
     }
+}
+
+/// <summary>Makes its canvas modal while its object shows (a dialog on a canvas that stays on).</summary>
+internal sealed class ModalWhileShown : Component
+{
+    public required Canvas Canvas { get; init; }
+
+    public override void OnEnable() => Canvas.Modal = true;
+
+    public override void OnDisable() => Canvas.Modal = false;
 }

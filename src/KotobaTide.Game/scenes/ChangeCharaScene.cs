@@ -151,7 +151,7 @@ public static class ChangeCharaScene
         var btn = icon.CreateChild("Btn");
         btn.AddComponent<RectTransform>().Stretch(6, 6, 6, 6);
         btn.AddComponent(new Image { Color = Unowned, Sprite = new Sprite("Unowned", SpriteShape.RoundedRect, 0.3f) { Glyph = "？", Accent = Color.White.WithAlpha(0.6f) } });
-        btn.AddComponent(new Button { Interactable = false, DisabledTint = Color.White });
+        FocusMarks(btn.AddComponent(new Button { Interactable = false, DisabledTint = Color.White }), 0.3f);
     });
 }
 

@@ -4,8 +4,9 @@ using KotobaTide.Engine.UI;
 namespace KotobaTide.Game.Scenes;
 
 /// <summary>
-/// Shows which button Enter presses: a white ring around the button that has the keyboard focus,
-/// a gold ring and an "Enter" badge on the panel's default button while nothing else has it.
+/// Shows which button Enter presses, and only that one: a ring around it (a dark band outside a
+/// bright one, so it stands out on cream panels and dark ones alike: white while the keyboard focus
+/// is on it, gold on a panel's default button) and an "Enter" badge on its corner.
 /// </summary>
 internal sealed class FocusRing : Component
 {
@@ -13,14 +14,16 @@ internal sealed class FocusRing : Component
     private static readonly Color DefaultColor = UiBuilder.Gold;
 
     public required Button Button { get; init; }
+
+    /// <summary>The ring; its image is the dark outer band, its child "Inner" the bright one.</summary>
     public required GameObject Ring { get; init; }
     public GameObject? Badge { get; init; }
 
-    private Image? _image;
+    private Image? _inner;
 
     public override void Start()
     {
-        _image = Ring.GetComponent<Image>();
+        _inner = Ring.Transform.Find("Inner")?.GameObject.GetComponent<Image>() ?? Ring.GetComponent<Image>();
         Refresh();
     }
 
@@ -34,14 +37,14 @@ internal sealed class FocusRing : Component
             Ring.SetActive(target);
         }
 
-        if (target && _image is { } image)
+        if (target && _inner is { } image)
         {
             image.Color = Button.HasKeyboardFocus ? FocusColor : DefaultColor;
         }
 
-        if (Badge is not null && Badge.ActiveSelf != (target && Button.IsDefault && !Button.HasKeyboardFocus))
+        if (Badge is not null && Badge.ActiveSelf != target)
         {
-            Badge.SetActive(!Badge.ActiveSelf);
+            Badge.SetActive(target);
         }
     }
 }

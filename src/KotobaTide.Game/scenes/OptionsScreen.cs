@@ -111,6 +111,7 @@ internal static class OptionsScreen
                 toggle.OnClick += () => menu.Change(row, +1);
                 Panel(valueObj.CreateChild("Face").AddComponent<RectTransform>().Stretch().GameObject, Sea.WithAlpha(0.18f), SpriteShape.RoundedRect, 0.45f)
                     .RaycastTarget = false;
+                FocusMarks(toggle, 0.45f);
                 buttons[row] = [toggle];
             }
         }

@@ -84,7 +84,7 @@ internal static class PrizePanel
         var box = Node(parent, id.ToString(CultureInfo.InvariantCulture), new(0.5f, 0.5f), position, new(150, 124));
         // The chest's whole area takes the press; its look is drawn by the children.
         box.AddComponent(new Image { Color = Color.Clear, Sprite = new Sprite("chest", SpriteShape.Rect) });
-        box.AddComponent<Button>();
+        FocusMarks(box.AddComponent<Button>(), 0.2f);
 
         var burst = Node(box, "Burst", new(0.5f, 0.5f), new(0, 16), new(190, 190));
         Panel(burst, Gold.WithAlpha(0.85f), SpriteShape.Star).RaycastTarget = false;

@@ -35,6 +35,7 @@ public static class PromoPanel
         var image = picture.AddComponent(new RawImage());
         var open = picture.AddComponent(new Button { TargetGraphic = image });
         open.OnClick += checker.PushMyAppAd;
+        UiBuilder.FocusMarks(open, 0.05f);
         var hint = Node(card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 122), new Vector2(680, 36), new Vector2(0.5f, 0.5f));
         Label(hint, "Text", "画像をタップすると、くわしく見られます", 24, Ink.WithAlpha(0.7f));
 

@@ -35,6 +35,11 @@ internal static class RunWide
             scene.Create("SaveProblemNotice").AddComponent<SaveProblemNotice>();
         }
 
+        if (scene.Engine.FindObjectOfType<Options.FullScreenKey>() is null)
+        {
+            scene.Create("FullScreenKey").AddComponent(new Options.FullScreenKey { Settings = options.Settings });
+        }
+
         if (scene.Engine.FindObjectOfType<FadeManager>() is null)
         {
             scene.Create("FadeManager").AddComponent(new FadeManager { DebugMode = options.DebugOverlay });

@@ -107,7 +107,9 @@ internal static class SkillButtons
         Panel(chip, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.4f).RaycastTarget = false;
         var keyText = Label(chip, "Text", key.ToString(), 20 * keyScale, Ink);
         chip.AddComponent(new KeyHint { Label = keyText, Key = key });
-        return obj.AddComponent(new Button { Shortcut = key });
+        var button = obj.AddComponent(new Button { Shortcut = key });
+        FocusMarks(button, 0.35f);
+        return button;
     }
 
     private static void Caption(GameObject button, string text, float size)

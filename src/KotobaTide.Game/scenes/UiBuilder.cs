@@ -64,19 +64,28 @@ internal static class UiBuilder
         var button = obj.AddComponent(new Button { IsDefault = isDefault, Shortcut = shortcut });
         button.OnClick += onClick;
         Label(obj, "Label", caption, size.Y * 0.42f, Color.White, outline: true);
-        var ring = Stretch(obj, "FocusRing", -7);
-        ring.AddComponent(new Image { Color = Color.White, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, 0.45f), RaycastTarget = false });
-        GameObject? badge = null;
-        if (isDefault)
-        {
-            badge = Node(obj, "EnterBadge", new(1, 1), new(-8, 0), new(74, 28), new(1, 0.5f));
-            Panel(badge, Ink.WithAlpha(0.85f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
-            var badgeText = Label(badge, "Text", "Enter", 20, Color.White);
-            badge.AddComponent(new KeyHint { Label = badgeText, Key = Key.Enter });
-        }
-
-        obj.AddComponent(new FocusRing { Button = button, Ring = ring, Badge = badge });
+        FocusMarks(button, 0.45f);
         return button;
+    }
+
+    /// <summary>
+    /// The ring and the "Enter" badge that show on <paramref name="button"/> while Enter would press it;
+    /// every button gets them, however it is drawn.
+    /// </summary>
+    public static void FocusMarks(Button button, float radius = 0.3f)
+    {
+        var obj = button.GameObject;
+        var ring = Stretch(obj, "FocusRing", -10);
+        ring.AddComponent(new Image { Color = Ink, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, radius), RaycastTarget = false });
+        var inner = Stretch(ring, "Inner", 5);
+        inner.AddComponent(new Image { Color = Color.White, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, radius), RaycastTarget = false });
+        var badge = Node(obj, "EnterBadge", new(1, 1), new(-8, 0), new(74, 28), new(1, 0.5f));
+        Panel(badge, Ink.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
+        var badgeText = Label(badge, "Text", "Enter", 20, Color.White);
+        badge.AddComponent(new KeyHint { Label = badgeText, Key = Key.Enter });
+        ring.SetActive(false);
+        badge.SetActive(false);
+        obj.AddComponent(new FocusRing { Button = button, Ring = ring, Badge = badge });
     }
 
     /// <summary>A canvas group that screen states fade and block.</summary>

@@ -59,11 +59,19 @@ public sealed partial class InputManager
             inputField.ActivateInputField();
             inputField.Select();
         }
-        else if (SkillManager.instance is not { isPiratesing: true })
+        else
         {
-            OriginalKeyboardObj.SetActive(true);
+            // Romaji typed on the keyboard goes into the field beside the panel without a click on it first.
+            inputField.OpensOnTyping = true;
+            if (SkillManager.instance is not { isPiratesing: true })
+            {
+                OriginalKeyboardObj.SetActive(true);
+            }
         }
     }
+
+    /// <summary>From the start of a match on, letters typed belong to the answer: held while the field is closed, never a key command.</summary>
+    public void ClaimTyping() => inputField.ClaimsTyping = true;
 
     public void DelayedInputFieldSelect()
     {
@@ -147,6 +155,7 @@ public sealed partial class InputManager
 
         isTurnBooked = true;
         passBtn.Interactable = false;
+        inputField.OpensOnTyping = false;
         inputField.DeactivateInputField();
         isAnsweringTime = true;
         alreadyAnswer.Add(answer);

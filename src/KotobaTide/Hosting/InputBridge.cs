@@ -6,8 +6,8 @@ using Raylib_cs;
 
 namespace KotobaTide.Hosting;
 
-/// <summary>What the program itself does with a frame's keys.</summary>
-internal readonly record struct HostKeys(bool ToggleFullscreen, bool Capture);
+/// <summary>What the program itself does with a frame's keys (F11 is the game's: it changes the full-screen option).</summary>
+internal readonly record struct HostKeys(bool Capture);
 
 /// <summary>
 /// Hands the window's input to the engine before each frame: the mouse as finger 0, further touch
@@ -57,7 +57,24 @@ internal sealed class InputBridge
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _gone = [];
     private readonly StringBuilder _typed = new();
+    private readonly MouseButtonEvent[] _buttonEvents = new MouseButtonEvent[64];
     private Vector2 _lastMouse;
+    private bool _mouseDown;
+
+    /// <summary>
+    /// Catches quick clicks through the window library's own button callback once the window is open
+    /// (see <see cref="MouseButtonHook"/>); without it the button is read from its polled state.
+    /// </summary>
+    public bool HookButtons()
+    {
+        if (MouseButtonHook.TryInstall(out var problem))
+        {
+            return true;
+        }
+
+        KotobaTide.Engine.Diagnostics.Debug.LogWarning("Quick clicks between two frames may be missed: " + problem + ".");
+        return false;
+    }
 
     public HostKeys Feed(GameEngine engine, int screenHeight)
     {
@@ -66,19 +83,31 @@ internal sealed class InputBridge
         var mouse = new Vector2(raw.X, screenHeight - raw.Y);
         input.PointerPosition = mouse;
 
-        var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (pressedNow)
+        if (MouseButtonHook.IsInstalled)
         {
-            input.SetTouch(0, mouse, TouchPhase.Began);
+            var n = MouseButtonHook.Drain(_buttonEvents);
+            FeedButtonEvents(input, _buttonEvents.AsSpan(0, n), screenHeight, ref _mouseDown);
+            if (n == 0 && _mouseDown && mouse != _lastMouse)
+            {
+                input.SetTouch(0, mouse, TouchPhase.Moved);
+            }
         }
+        else
+        {
+            var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            if (pressedNow)
+            {
+                input.SetTouch(0, mouse, TouchPhase.Began);
+            }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.SetTouch(0, mouse, TouchPhase.Ended);
-        }
-        else if (!pressedNow && Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse)
-        {
-            input.SetTouch(0, mouse, TouchPhase.Moved);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.SetTouch(0, mouse, TouchPhase.Ended);
+            }
+            else if (!pressedNow && Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse)
+            {
+                input.SetTouch(0, mouse, TouchPhase.Moved);
+            }
         }
 
         _lastMouse = mouse;
@@ -100,25 +129,13 @@ internal sealed class InputBridge
         }
 
         // The library's queue of pressed keys also holds a key pressed and let go between two frames.
-        bool fullscreen = false, capture = false;
+        var capture = false;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)code;
-            fullscreen |= pressed == KeyboardKey.F11;
             capture |= pressed == KeyboardKey.F12;
-            if (pressed == KeyboardKey.M)
-            {
-                var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-                input.Press(control ? Key.Mute : Key.M);
-            }
-
-            foreach (var (key, engineKey, _) in Keys)
-            {
-                if (key == pressed)
-                {
-                    input.Press(engineKey);
-                }
-            }
+            var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+            FeedKey(input, pressed, control, static () => Raylib.GetClipboardText_());
         }
 
         foreach (var (key, engineKey, repeats) in Keys)
@@ -129,7 +146,51 @@ internal sealed class InputBridge
             }
         }
 
-        return new HostKeys(fullscreen, capture);
+        return new HostKeys(capture);
+    }
+
+    /// <summary>
+    /// Hands the caught presses and releases of the left button to the engine in the order they came, each
+    /// at the position it came at (window pixels, turned to pixels from the bottom left).
+    /// </summary>
+    internal static void FeedButtonEvents(InputState input, ReadOnlySpan<MouseButtonEvent> events, int screenHeight, ref bool down)
+    {
+        foreach (var e in events)
+        {
+            var at = new Vector2(e.Position.X, screenHeight - e.Position.Y);
+            if (e.Pressed && !down)
+            {
+                input.SetTouch(0, at, TouchPhase.Began);
+                down = true;
+            }
+            else if (!e.Pressed && down)
+            {
+                input.SetTouch(0, at, TouchPhase.Ended);
+                down = false;
+            }
+        }
+    }
+
+    /// <summary>One key from the window's queue of pressed keys: the game's keys, Ctrl+M (mute) and Ctrl+V (paste).</summary>
+    internal static void FeedKey(InputState input, KeyboardKey pressed, bool control, Func<string?> clipboard)
+    {
+        if (pressed == KeyboardKey.M)
+        {
+            input.Press(control ? Key.Mute : Key.M);
+        }
+
+        if (pressed == KeyboardKey.V && control)
+        {
+            input.Paste(clipboard());
+        }
+
+        foreach (var (key, engineKey, _) in Keys)
+        {
+            if (key == pressed)
+            {
+                input.Press(engineKey);
+            }
+        }
     }
 
     /// <summary>The first controller: its buttons, the left stick as the directions, the right stick as it stands.</summary>

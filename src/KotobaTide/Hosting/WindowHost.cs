@@ -19,7 +19,7 @@ internal sealed record WindowRun(FontFace Font, RunControl Control)
     public int? MeasureFrames { get; init; }
     public TextWriter Output { get; init; } = Console.Out;
 
-    /// <summary>The player's options; full screen follows them, and F11 changes them.</summary>
+    /// <summary>The player's options; full screen follows them (F11 and the options panel change them).</summary>
     public PlayerSettings Settings { get; init; } = new();
 }
 
@@ -110,6 +110,7 @@ internal static class WindowHost
         using var renderer = new SceneRenderer(engine, atlas);
         using var audio = new AudioStart();
         var input = new InputBridge();
+        input.HookButtons();
         var guard = new FrameGuard();
         var first = true;
         var fullScreen = false;
@@ -137,12 +138,6 @@ internal static class WindowHost
             }
 
             var keys = input.Feed(engine, height);
-            if (keys.ToggleFullscreen)
-            {
-                run.Settings.FullScreen = !run.Settings.FullScreen;
-                run.Settings.NotifyChanged();
-            }
-
             if (run.Settings.FullScreen != fullScreen)
             {
                 fullScreen = run.Settings.FullScreen;

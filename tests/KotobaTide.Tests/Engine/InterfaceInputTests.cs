@@ -140,6 +140,93 @@ public sealed class InterfaceInputTests
         Assert.Equal(["B"], _clicks);
     }
 
+    [Fact]
+    public void Presses_releases_and_moves_that_all_come_before_one_frame_runs_each_count_in_order()
+    {
+        Button ok = null!;
+        _h.LoadScene("Burst", s => ok = UiFixture.Button(UiFixture.Canvas(s, "Canvas"), "Ok", 100, 100, 200, 100, _clicks));
+        var over = new Vector2(200, 150);
+        var input = _h.Engine.Input;
+
+        // Two quick clicks, then a press that moves a little before the frame: the press is not lost to the move.
+        input.SetTouch(0, over, TouchPhase.Began);
+        input.SetTouch(0, over, TouchPhase.Ended);
+        input.SetTouch(0, over, TouchPhase.Began);
+        input.SetTouch(0, over, TouchPhase.Ended);
+        input.SetTouch(0, over, TouchPhase.Began);
+        input.SetTouch(0, over + new Vector2(5, 0), TouchPhase.Moved);
+        _h.Frames(8);
+        Assert.Equal(["Ok", "Ok"], _clicks);
+        Assert.True(ok.IsPressed);
+
+        input.SetTouch(0, over, TouchPhase.Ended);
+        _h.Frames(1);
+        Assert.Equal(["Ok", "Ok", "Ok"], _clicks);
+    }
+
+    [Fact]
+    public void A_button_that_draws_nothing_itself_takes_clicks_over_its_area_and_the_focus()
+    {
+        Button bare = null!;
+        _h.LoadScene("Bare", s =>
+        {
+            var root = UiFixture.Canvas(s, "Canvas");
+            UiFixture.Button(root, "First", 100, 100, 100, 100, _clicks);
+            bare = UiFixture.Rect(root, "Bare", 300, 100, 200, 100).GameObject.AddComponent<Button>();
+            bare.OnClick += () => _clicks.Add("Bare");
+            // Its look is a label and a face that let hits through, as a switch of the options has.
+            var face = bare.GameObject.CreateChild("Face");
+            face.AddComponent<RectTransform>().Stretch();
+            face.AddComponent(new Image { RaycastTarget = false });
+            var caption = bare.GameObject.CreateChild("Text");
+            caption.AddComponent<RectTransform>().Stretch();
+            caption.AddComponent(new Text { Value = "オフ" });
+        });
+
+        _h.ClickAt(new Vector2(400, 150));
+        Assert.Equal(["Bare"], _clicks);
+
+        _h.Press(Key.Tab);
+        _h.Press(Key.Tab);
+        Assert.True(bare.HasKeyboardFocus);
+        Assert.True(bare.IsEnterTarget);
+        _h.Press(Key.Enter);
+        Assert.Equal(["Bare", "Bare"], _clicks);
+    }
+
+    [Fact]
+    public void Enter_marks_one_button_at_a_time_and_it_is_the_one_Enter_presses()
+    {
+        Button a = null!, ok = null!, close = null!;
+        GameObject dialog = null!;
+        _h.LoadScene("Marks", s =>
+        {
+            var root = UiFixture.Canvas(s, "Canvas");
+            a = UiFixture.Button(root, "A", 100, 100, 100, 100, _clicks);
+            ok = UiFixture.Button(root, "Ok", 300, 100, 100, 100, _clicks);
+            ok.IsDefault = true;
+            dialog = UiFixture.Canvas(s, "Dialog", sortOrder: 5);
+            dialog.GetComponent<Canvas>()!.Modal = true;
+            close = UiFixture.Button(dialog, "Close", 600, 100, 100, 100, _clicks);
+            close.IsDefault = true;
+            dialog.SetActive(false);
+        });
+
+        Button[] all = [a, ok, close];
+        Button? Marked() => Assert.Single(all, b => b.IsEnterTarget);
+
+        Assert.Same(ok, Marked());
+        _h.Press(Key.Tab);
+        Assert.Same(a, Marked());
+
+        // A dialog over the focused button takes Enter: its default button wears the mark and is pressed.
+        dialog.SetActive(true);
+        _h.Frames(1);
+        Assert.Same(close, Marked());
+        _h.Press(Key.Enter);
+        Assert.Equal(["Close"], _clicks);
+    }
+
     [Theory]
     [InlineData(Key.F2, "Hint")]
     [InlineData(Key.F11, "Screen")]

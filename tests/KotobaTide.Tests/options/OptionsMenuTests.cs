@@ -1,5 +1,6 @@
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.Rendering;
+using KotobaTide.Engine.UI;
 using KotobaTide.Game;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
@@ -50,6 +51,85 @@ public sealed class OptionsMenuTests
         m.Harness.Frames(1);
         Assert.False(menu.IsOptionsOpen);
         Assert.Equal("StartBtn", m.Harness.Engine.Ui.DefaultButton()!.Name);
+    }
+
+    public static TheoryData<OptionRow, bool> Switches() => new()
+    {
+        { OptionRow.FullScreen, true },
+        { OptionRow.FullScreen, false },
+        { OptionRow.KanaKeyboard, true },
+        { OptionRow.KanaKeyboard, false },
+        { OptionRow.AdsOff, true },
+        { OptionRow.AdsOff, false },
+        { OptionRow.LargerText, true },
+        { OptionRow.LargerText, false },
+        { OptionRow.ColourSafeBlocks, true },
+        { OptionRow.ColourSafeBlocks, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void Every_switch_flips_by_a_click_on_it_and_by_Tab_then_Enter(OptionRow row, bool click)
+    {
+        var settings = new PlayerSettings();
+        var announced = 0;
+        settings.Changed += _ => announced++;
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        try
+        {
+            m.Harness.Click(m.ButtonNamed("OptionBtn"));
+            var menu = OptionsMenu.instance!;
+            Assert.True(menu.IsOptionsOpen);
+            var toggle = m.Harness.Engine.Scenes.ActiveScene.Find("OptionsPnl")!.Transform.Find(row + "/Value")!.GameObject.GetComponent<Button>()!;
+            var label = toggle.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+            var before = label.Value;
+
+            if (click)
+            {
+                m.Harness.Click(toggle);
+            }
+            else
+            {
+                for (var tabs = 0; !toggle.HasKeyboardFocus; tabs++)
+                {
+                    Assert.True(tabs < 20, "Tab should reach the switch");
+                    m.Harness.Press(Key.Tab);
+                }
+
+                m.Harness.Frames(1);
+                Assert.True(toggle.Transform.Find("FocusRing")!.GameObject.ActiveSelf, "the focused switch wears the ring");
+                Assert.True(toggle.Transform.Find("EnterBadge")!.GameObject.ActiveSelf, "Enter presses the focused switch, and its mark says so");
+                m.Harness.Press(Key.Enter);
+            }
+
+            Assert.Equal(1, announced);
+            Assert.NotEqual(before, label.Value);
+            Assert.Equal(menu.ValueText(row), label.Value);
+            Assert.True(menu.IsOptionsOpen, "a switch leaves the panel open");
+        }
+        finally
+        {
+            BlockPalette.Use(false, null);
+            m.Harness.Engine.Ui.TextScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void F11_switches_full_screen_and_the_open_panel_says_so()
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        m.Harness.Press(Key.Escape);
+        var label = m.Harness.Engine.Scenes.ActiveScene.Find("OptionsPnl")!.Transform.Find("FullScreen/Value/Text")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("オフ", label.Value);
+
+        m.Harness.Press(Key.F11);
+        Assert.True(settings.FullScreen);
+        Assert.Equal("オン", label.Value);
+
+        m.Harness.Press(Key.F11);
+        Assert.False(settings.FullScreen);
+        Assert.Equal("オフ", label.Value);
     }
 
     [Fact]
@@ -155,6 +235,65 @@ public sealed class OptionsMenuTests
         Assert.False(settings.Muted);
         m.Harness.Press(Key.Mute);
         Assert.True(settings.Muted);
+    }
+
+    /// <summary>Types letters as the keyboard sends them: each one a character, and M also as its key.</summary>
+    private static void TypeKeys(MatchHarness m, string letters)
+    {
+        foreach (var letter in letters)
+        {
+            m.Harness.Engine.Input.Type(letter.ToString());
+            if (letter == 'm')
+            {
+                m.Harness.Engine.Input.Press(Key.M);
+            }
+
+            m.Harness.Frames(1);
+        }
+    }
+
+    [Fact]
+    public void During_a_match_an_m_typed_while_the_blocks_stack_is_a_letter_and_M_mutes_in_the_pause_menu()
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
+        m.StartMatch();
+        m.Answer("ringo");
+        Assert.False(m.Input.inputField.IsFocused);
+        m.Harness.Seconds(0.3);
+
+        // The next word, typed before the blocks have landed.
+        TypeKeys(m, "mikan");
+        Assert.False(settings.Muted);
+
+        m.Harness.Press(Key.Mute);
+        Assert.True(settings.Muted);
+
+        m.Harness.Until(() => m.Input.inputField.IsFocused, 20, "the next turn");
+        m.Harness.Press(Key.Escape);
+        Assert.True(OptionsMenu.instance!.IsPaused);
+        TypeKeys(m, "m");
+        Assert.False(settings.Muted);
+    }
+
+    [Theory]
+    [InlineData(KanaKeyboardMode.Flick)]
+    [InlineData(KanaKeyboardMode.MultiTap)]
+    public void With_the_kana_keyboard_on_romaji_goes_into_the_answer_without_a_click_and_m_does_not_mute(KanaKeyboardMode mode)
+    {
+        var settings = new PlayerSettings();
+        using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings, KanaKeyboard = mode });
+        m.Harness.Click(m.ButtonNamed("StartBtn"));
+        m.Harness.Until(() => m.Input.OriginalKeyboardObj.ActiveInHierarchy, 20, "the kana keyboard of the first turn");
+        m.Harness.Frames(2);
+        var word = m.Input.getAnswerANSWER_()!.First(w => w.Contains('ま') || w.Contains('も') || w.Contains('む'));
+
+        TypeKeys(m, Romaji.From(word));
+
+        Assert.False(settings.Muted);
+        Assert.Equal(word, m.Input.inputField.Text + m.Input.inputField.Pending);
+        m.Harness.Press(Key.Enter);
+        Assert.Equal([word], m.Input.alreadyAnswer);
     }
 
     [Fact]

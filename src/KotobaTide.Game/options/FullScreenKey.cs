@@ -1,0 +1,24 @@
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
+
+namespace KotobaTide.Game.Options;
+
+/// <summary>
+/// F11 switches full screen on every screen: it changes the option and announces it, so that the window
+/// follows and an open options panel reads the new value, as when its switch is pressed.
+/// </summary>
+public sealed class FullScreenKey : Component
+{
+    public required PlayerSettings Settings { get; init; }
+
+    public override void Awake() => Engine.Scenes.DontDestroyOnLoad(GameObject);
+
+    public override void Update()
+    {
+        if (Engine.Input.WasPressed(Key.F11))
+        {
+            Settings.FullScreen = !Settings.FullScreen;
+            Settings.NotifyChanged();
+        }
+    }
+}
