@@ -9,7 +9,7 @@ public static class Synth
     /// <summary>Sample rate of every sound the game makes.</summary>
     public const int SampleRate = 22050;
 
-    /// <summary>Highest absolute sample value after <see cref="Normalize"/>: a little headroom below full scale.</summary>
+    /// <summary>Highest absolute sample value after <see cref="Normalize(float[])"/>: a little headroom below full scale.</summary>
     public const float Headroom = 0.89f;
 
     /// <summary>Renders the tones into a new buffer long enough for the last release tail.</summary>
@@ -164,15 +164,23 @@ public static class Synth
     }
 
     /// <summary>Scales the samples down, if needed, so that none exceeds <see cref="Headroom"/>.</summary>
-    public static float[] Normalize(float[] samples)
+    public static float[] Normalize(float[] samples) => Normalize(samples, Headroom);
+
+    /// <summary>Scales the samples down, if needed, so that none exceeds <paramref name="ceiling"/>.</summary>
+    public static float[] Normalize(float[] samples, float ceiling) => Scale(samples, Peak(samples), ceiling);
+
+    /// <summary>Scales the samples down, if needed, so that their root mean square is no more than <paramref name="rms"/>.</summary>
+    public static float[] NormalizeRms(float[] samples, float rms) => Scale(samples, Rms(samples), rms);
+
+    private static float[] Scale(float[] samples, float level, float limit)
     {
-        var peak = Peak(samples);
-        if (peak > Headroom)
+        if (level > limit)
         {
-            var scale = (double)Headroom / peak;
+            var scale = (double)limit / level;
+            var ceiling = (float)(Peak(samples) * scale);
             for (var i = 0; i < samples.Length; i++)
             {
-                samples[i] = Math.Clamp((float)(samples[i] * scale), -Headroom, Headroom);
+                samples[i] = Math.Clamp((float)(samples[i] * scale), -ceiling, ceiling);
             }
         }
 

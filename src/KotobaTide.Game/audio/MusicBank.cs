@@ -15,13 +15,16 @@ public static class MusicBank
     private const int StepsPerBar = 8;
 
     private static readonly Tone Hat = Tone.Of(Waveform.Noise, 1, 0, 0.025f, 0.07f) with { HighPass = 5000, Release = 0.02f, Seed = 21 };
-    private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.55f) with { EndFrequency = 42, Release = 0.05f };
+    private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.42f) with { EndFrequency = 42, Release = 0.05f };
     private static readonly Tone Snare = Tone.Of(Waveform.Noise, 1, 0, 0.08f, 0.22f) with { HighPass = 900, LowPass = 5000, Release = 0.08f, Seed = 31 };
+
+    /// <summary>Root mean square of every loop (−18 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
+    public const float LoopRms = 0.1259f;
 
     public static float[] Render(MusicTrack track)
     {
         var score = Score(track);
-        return LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks);
+        return Synth.NormalizeRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
     }
 
     public static MusicScore Score(MusicTrack track) => track switch

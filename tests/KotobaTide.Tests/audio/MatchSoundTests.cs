@@ -63,6 +63,36 @@ public sealed class MatchSoundTests
         Assert.Equal(-1f, device.LoopVolume);
     }
 
+    // A loud answer of 0.4 s ducks the music about 3 dB; an opponent's knock at 0.35 or a 40 ms coin
+    // tick hardly at all. Every duck slides down over a few frames and back up, never in one step.
+    [Theory]
+    [InlineData(Sfx.Correct, 1f, -3.2f, -2.8f)]
+    [InlineData(Sfx.BlockLand, 0.35f, -0.5f, 0f)]
+    [InlineData(Sfx.CoinCount, 1f, -0.5f, 0f)]
+    public void The_music_ducks_gently_under_an_effect_by_its_loudness_and_length_and_slides_back(Sfx sfx, float volume, float deepest, float shallowest)
+    {
+        var device = new RecordingOutput(available: true);
+        var settings = new KotobaTide.Game.Options.PlayerSettings { MasterVolume = 1f, MusicVolume = 1f };
+        using var m = new MatchHarness(seed: 2, options: new GameOptions { Sound = true, Settings = settings });
+        Attach(m, device);
+        m.Harness.Frames(3);
+        Assert.Equal(1f, device.LoopVolume, 4);
+
+        var from = device.LoopVolumes.Count;
+        SoundManager.Play(sfx, 1f, volume);
+        m.Harness.Seconds(2);
+        var levels = device.LoopVolumes.Skip(from).Select(v => 20 * MathF.Log10(v)).ToList();
+
+        Assert.InRange(levels.Min(), deepest, shallowest);
+        var steps = levels.Zip(levels.Skip(1), (a, b) => MathF.Abs(b - a)).Prepend(MathF.Abs(levels[0])).ToList();
+        Assert.True(steps.Max() <= 0.75f, $"the music moved {steps.Max():F2} dB in one frame");
+        Assert.Equal(0f, levels[^1], 3);
+        if (deepest < -1f)
+        {
+            Assert.True(levels.IndexOf(levels.Min()) >= 3, "the duck slides down over several frames");
+        }
+    }
+
     private static SoundManager Attach(MatchHarness m, RecordingOutput device)
     {
         var manager = SoundManager.instance!;
@@ -98,13 +128,14 @@ public sealed class MatchSoundTests
         public List<(int Sound, float Volume, float Pitch)> Played { get; } = [];
         public List<int> Loops { get; } = [];
         public float LoopVolume { get; private set; } = -1;
+        public List<float> LoopVolumes { get; } = [];
 
         // Handles follow the order of loading: effects in the order of Sfx, loops in the order of MusicTrack after None.
         public int LoadSound(float[] samples) => _sounds++;
 
         public int LoadLoop(float[] samples) => ++_loops;
 
-        public void Play(int sound, float volume, float pitch) => Played.Add((sound, volume, pitch));
+        public void Play(int sound, float volume, float pitch, float delaySeconds = 0) => Played.Add((sound, volume, pitch));
 
         public void PlayLoop(int loop) => Loops.Add(loop);
 
@@ -112,7 +143,11 @@ public sealed class MatchSoundTests
         {
         }
 
-        public void SetLoopVolume(float volume) => LoopVolume = volume;
+        public void SetLoopVolume(float volume)
+        {
+            LoopVolume = volume;
+            LoopVolumes.Add(volume);
+        }
 
         public void Update()
         {
