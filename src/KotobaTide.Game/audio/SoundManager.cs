@@ -29,6 +29,9 @@ public sealed class SoundManager : Component
 
     public const float DuckReleaseSeconds = 0.5f;
 
+    /// <summary>Copies of one effect that may start in one frame (one for each lane); more are dropped.</summary>
+    public const int MaxCopiesPerFrame = 5;
+
     /// <summary>Gap between copies of one effect started in the same frame.</summary>
     public const float CopySpacingSeconds = 0.03f;
 
@@ -177,6 +180,11 @@ public sealed class SoundManager : Component
         var frame = Engine.Time.FrameCount;
         var copy = _copyFrame[(int)sfx] == frame ? ++_copies[(int)sfx] : _copies[(int)sfx] = 0;
         _copyFrame[(int)sfx] = frame;
+        if (copy >= MaxCopiesPerFrame)
+        {
+            return;
+        }
+
         var delay = copy * CopySpacingSeconds;
         output.Play(_sounds[(int)sfx], volume, pitch * CopyPitch[copy % CopyPitch.Length], delay);
         Duck(MathF.Min(1f, scale), _seconds[(int)sfx] / pitch, delay);

@@ -1,6 +1,7 @@
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Topics;
 
@@ -67,10 +68,12 @@ public sealed class OriginalInputManager : Component
         }
     }
 
+    /// <summary>Every kana key's release ends here: it types its character, with the key's sound.</summary>
     public void KeyUp(string keyStr)
     {
         if (keyStr.Length > 0)
         {
+            SoundManager.PlayPress(Sfx.Type, SoundCues.KeyVolume);
             var text = ifd.Text + keyStr;
             if (ifd.CharacterLimit == 0 || text.Length <= ifd.CharacterLimit)
             {

@@ -75,6 +75,7 @@ public sealed class OptionsMenu : Component
             if (step != 0 && RowOf(focused) is { } row)
             {
                 Change(row, step);
+                SoundManager.PlayPress(Sfx.Click);
             }
         }
 
@@ -177,7 +178,6 @@ public sealed class OptionsMenu : Component
                 break;
         }
 
-        SoundManager.Play(Sfx.Click);
         Refresh();
         Settings.NotifyChanged();
     }

@@ -3,6 +3,7 @@ using KotobaTide.Game;
 using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Tests.Arena;
+using KotobaTide.Tests.Keyboard;
 
 namespace KotobaTide.Tests.Audio;
 
@@ -91,6 +92,65 @@ public sealed class MatchSoundTests
         {
             Assert.True(levels.IndexOf(levels.Min()) >= 3, "the duck slides down over several frames");
         }
+    }
+
+    [Fact]
+    public void Every_button_press_and_every_key_typed_has_its_short_sound_at_a_varied_pitch_and_the_turn_opens_with_one()
+    {
+        var device = new RecordingOutput(available: true);
+        using var m = new MatchHarness(seed: 2, options: new GameOptions { Sound = true });
+        Attach(m, device);
+
+        m.StartMatch();
+        Assert.Contains(device.Played, p => p.Sound == (int)Sfx.Click);
+        Assert.Contains(device.Played, p => p.Sound == (int)Sfx.TopicShow);
+        Assert.Contains(device.Played, p => p.Sound == (int)Sfx.FieldOpen);
+
+        device.Played.Clear();
+        m.Harness.Seconds(0.4);
+        m.Harness.Type("s");
+        m.Harness.Type("a");
+        m.Harness.Press(KotobaTide.Engine.Input.Key.Backspace);
+        var keys = device.Played.Where(p => p.Sound == (int)Sfx.Type).ToList();
+        Assert.Equal(3, keys.Count);
+        Assert.True(keys.Select(k => k.Pitch).Distinct().Count() > 1, "keys vary in pitch");
+        Assert.All(keys, k => Assert.True(k.Volume < SoundManager.instance!.Settings.MasterVolume * SoundManager.instance.Settings.EffectsVolume, "a key is quieter than a press"));
+
+        // A button pressed by its key (F2: pass) passes the same one place as a click.
+        device.Played.Clear();
+        m.Harness.Press(KotobaTide.Engine.Input.Key.F2);
+        Assert.Single(device.Played, p => p.Sound == (int)Sfx.Click);
+    }
+
+    [Fact]
+    public void Every_kana_key_and_side_key_has_its_sound()
+    {
+        var device = new RecordingOutput(available: true);
+        using var pad = new KanaPad(sound: true, beforeStart: m => Attach(m, device));
+        device.Played.Clear();
+
+        pad.Flick(1);
+        pad.Flick(2, dir: 3);
+        pad.Press("BackKeyBtn");
+
+        Assert.Equal(2, device.Played.Count(p => p.Sound == (int)Sfx.Type));
+        Assert.Equal(1, device.Played.Count(p => p.Sound == (int)Sfx.Click));
+    }
+
+    [Fact]
+    public void The_gacha_without_enough_coins_refuses_with_its_own_sound()
+    {
+        var device = new RecordingOutput(available: true);
+        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 999), options: new GameOptions { Sound = true });
+        Attach(m, device);
+        m.Harness.Click(m.ButtonNamed("CharaBtn"));
+        m.Harness.Until(() => m.Harness.Engine.FindObjectOfType<KotobaTide.Game.Rewards.ChangeCharaManager>() is { IsStarted: true }, 10, "the collection");
+        m.Harness.Frames(2);
+        device.Played.Clear();
+
+        m.Harness.Click(m.ButtonNamed("GachaBtn"));
+
+        Assert.Equal([Sfx.Click, Sfx.GachaRefuse], device.Played.Select(p => (Sfx)p.Sound).Order());
     }
 
     private static SoundManager Attach(MatchHarness m, RecordingOutput device)
