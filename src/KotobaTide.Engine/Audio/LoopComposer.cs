@@ -5,16 +5,23 @@ namespace KotobaTide.Engine.Audio;
 /// <param name="Steps">Space-separated steps: a note ("C4", "F#5"), "x" a hit at the instrument's own pitch, "-" holds the previous note, "." is silence.</param>
 public sealed record LoopTrack(Tone Instrument, string Steps);
 
-/// <summary>Renders a short piece of music from tracks of steps, as a loop whose end joins its start.</summary>
+/// <summary>Renders a piece of music from tracks of steps, as a loop whose end joins its start.</summary>
 public static class LoopComposer
 {
-    /// <summary>Renders the tracks at <paramref name="bpm"/> with <paramref name="stepsPerBeat"/> steps a beat; every track repeats to the longest.</summary>
+    /// <summary>
+    /// Renders the tracks at <paramref name="bpm"/> with <paramref name="stepsPerBeat"/> steps a beat.
+    /// Every track has the same number of steps, so that all of them start again together.
+    /// </summary>
     public static float[] Render(float bpm, int stepsPerBeat, IReadOnlyList<LoopTrack> tracks)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bpm);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(stepsPerBeat);
-        var parsed = tracks.Select(t => (t.Instrument, Steps: t.Steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))).ToList();
+        var parsed = tracks.Select(t => (t.Instrument, Steps: StepsOf(t))).ToList();
         var stepCount = parsed.Max(t => t.Steps.Length);
+        if (parsed.FirstOrDefault(t => t.Steps.Length != stepCount) is { Steps: not null } uneven)
+        {
+            throw new ArgumentException($"Every track needs {stepCount} steps; one has {uneven.Steps.Length}.", nameof(tracks));
+        }
         var stepSeconds = 60f / bpm / stepsPerBeat;
         var samples = new float[(int)MathF.Round(stepCount * stepSeconds * Synth.SampleRate)];
 
@@ -48,6 +55,12 @@ public static class LoopComposer
             }
         }
 
-        return Synth.Normalize(samples);
+        return Synth.Normalize(Synth.RemoveDc(samples, loop: true));
     }
+
+    /// <summary>The steps of one track.</summary>
+    public static string[] StepsOf(LoopTrack track) => track.Steps.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary><paramref name="steps"/> written <paramref name="times"/> times over: a pattern that repeats through a section.</summary>
+    public static string Repeat(string steps, int times) => string.Join(' ', Enumerable.Repeat(steps, times));
 }

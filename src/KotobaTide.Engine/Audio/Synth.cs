@@ -9,7 +9,7 @@ public static class Synth
     /// <summary>Sample rate of every sound the game makes.</summary>
     public const int SampleRate = 22050;
 
-    /// <summary>Highest absolute sample value after <see cref="Normalize"/>: a little headroom below full scale.</summary>
+    /// <summary>Highest absolute sample value after <see cref="Normalize(float[])"/>: a little headroom below full scale.</summary>
     public const float Headroom = 0.89f;
 
     /// <summary>Renders the tones into a new buffer long enough for the last release tail.</summary>
@@ -27,7 +27,7 @@ public static class Synth
             Mix(samples, tone);
         }
 
-        return samples;
+        return RemoveDc(samples);
     }
 
     /// <summary>Adds one tone into <paramref name="samples"/>, wrapping around the end (for loops).</summary>
@@ -40,6 +40,7 @@ public static class Synth
         var high = OnePole(tone.HighPass);
         float lowState = 0, highState = 0;
         var noise = tone.Seed == 0 ? 0x9E3779B9u : tone.Seed;
+        var harmonics = Harmonics(tone, MathF.Min(tone.Frequency, endFrequency) * (1 - tone.Vibrato));
         double phase = 0;
 
         for (var i = 0; i < count; i++)
@@ -63,9 +64,11 @@ public static class Synth
                 frequency *= 1 + tone.Vibrato * MathF.Sin(2 * MathF.PI * tone.VibratoRate * t);
             }
 
+            var value = harmonics is null
+                ? Oscillate(tone.Wave, (float)phase, ref noise)
+                : BandLimited(tone.Wave, phase, tone.Duty, frequency, harmonics);
             phase += frequency / SampleRate;
             phase -= Math.Floor(phase);
-            var value = Oscillate(tone.Wave, (float)phase, tone.Duty, ref noise);
 
             if (low > 0)
             {
@@ -83,16 +86,101 @@ public static class Synth
         }
     }
 
-    /// <summary>Scales the samples down, if needed, so that none exceeds <see cref="Headroom"/>.</summary>
-    public static float[] Normalize(float[] samples)
+    /// <summary>
+    /// Takes the constant offset out of <paramref name="samples"/>. A loop goes through a gentle
+    /// high-pass at <see cref="DcBlockerHz"/>, filtered round twice so that its end leads into its
+    /// start with the filter settled. A short sound has its average taken out as a smooth bump over the
+    /// part that sounds, so its silence before and after stays exact silence.
+    /// </summary>
+    public static float[] RemoveDc(float[] samples, bool loop = false)
     {
-        var peak = Peak(samples);
-        if (peak > Headroom)
+        if (loop)
         {
-            var scale = Headroom / peak;
+            var r = MathF.Exp(-2 * MathF.PI * DcBlockerHz / SampleRate);
+            float previousIn = 0, previousOut = 0;
+            for (var pass = 0; pass < 2; pass++)
+            {
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    var x = samples[i];
+                    var y = x - previousIn + r * previousOut;
+                    previousIn = x;
+                    previousOut = y;
+                    if (pass == 1)
+                    {
+                        samples[i] = y;
+                    }
+                }
+            }
+
+            var rest = (float)Mean(samples);
             for (var i = 0; i < samples.Length; i++)
             {
-                samples[i] *= scale;
+                samples[i] -= rest;
+            }
+
+            return samples;
+        }
+
+        var start = samples.AsSpan().IndexOfAnyExcept(0f);
+        if (start < 0)
+        {
+            return samples;
+        }
+
+        var span = samples.AsSpan(start, samples.AsSpan().LastIndexOfAnyExcept(0f) + 1 - start);
+        var sum = 0.0;
+        var window = 0.0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            sum += span[i];
+            window += Hann(i, span.Length);
+        }
+
+        var scale = sum / window;
+        for (var i = 0; i < span.Length; i++)
+        {
+            span[i] -= (float)(scale * Hann(i, span.Length));
+        }
+
+        return samples;
+    }
+
+    /// <summary>The average of the samples: the constant offset of a sound.</summary>
+    public static double Mean(ReadOnlySpan<float> samples)
+    {
+        if (samples.IsEmpty)
+        {
+            return 0;
+        }
+
+        double sum = 0;
+        foreach (var s in samples)
+        {
+            sum += s;
+        }
+
+        return sum / samples.Length;
+    }
+
+    /// <summary>Scales the samples down, if needed, so that none exceeds <see cref="Headroom"/>.</summary>
+    public static float[] Normalize(float[] samples) => Normalize(samples, Headroom);
+
+    /// <summary>Scales the samples down, if needed, so that none exceeds <paramref name="ceiling"/>.</summary>
+    public static float[] Normalize(float[] samples, float ceiling) => Scale(samples, Peak(samples), ceiling);
+
+    /// <summary>Scales the samples down, if needed, so that their root mean square is no more than <paramref name="rms"/>.</summary>
+    public static float[] NormalizeRms(float[] samples, float rms) => Scale(samples, Rms(samples), rms);
+
+    private static float[] Scale(float[] samples, float level, float limit)
+    {
+        if (level > limit)
+        {
+            var scale = (double)limit / level;
+            var ceiling = (float)(Peak(samples) * scale);
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = Math.Clamp((float)(samples[i] * scale), -ceiling, ceiling);
             }
         }
 
@@ -156,14 +244,88 @@ public static class Synth
         return 440f * MathF.Pow(2, (semitone + (octave - 4) * 12) / 12f);
     }
 
-    private static float Oscillate(Waveform wave, float phase, float duty, ref uint noise) => wave switch
+    /// <summary>Cut-off of the filter that takes the constant offset out of every sound.</summary>
+    public const float DcBlockerHz = 12f;
+
+    /// <summary>Harmonics above this share of the sample rate are left out of the band-limited waves, tapering from <see cref="TaperFrom"/>.</summary>
+    private const float HighestHarmonic = 0.45f;
+
+    private const float TaperFrom = 0.38f;
+
+    private static float Oscillate(Waveform wave, float phase, ref uint noise) => wave switch
     {
         Waveform.Sine => MathF.Sin(2 * MathF.PI * phase),
-        Waveform.Triangle => 1 - 4 * MathF.Abs(phase - 0.5f),
-        Waveform.Square => phase < (duty > 0 ? duty : 0.5f) ? 1 : -1,
-        Waveform.Saw => 2 * phase - 1,
         _ => NextNoise(ref noise),
     };
+
+    /// <summary>
+    /// The Fourier weights of a square, saw or triangle tone (null for sine and noise), for every
+    /// harmonic that stays below the top of the band at its lowest pitch. Each wave is the sum of its
+    /// harmonics, so none of them folds back below half the sample rate as a false tone; the square
+    /// swings evenly about zero whatever its duty.
+    /// </summary>
+    private static double[]? Harmonics(in Tone tone, float lowestFrequency)
+    {
+        if (tone.Wave is not (Waveform.Square or Waveform.Saw or Waveform.Triangle) || lowestFrequency <= 0)
+        {
+            return null;
+        }
+
+        var count = Math.Max(1, (int)(HighestHarmonic * SampleRate / lowestFrequency));
+        if (tone.Wave == Waveform.Triangle)
+        {
+            count = Math.Min(count, 63);
+        }
+
+        var duty = tone.Duty is > 0 and < 1 ? tone.Duty : 0.5;
+        var weights = new double[count + 1];
+        for (var k = 1; k <= count; k++)
+        {
+            weights[k] = tone.Wave switch
+            {
+                Waveform.Square => 4 / (k * Math.PI) * Math.Sin(k * Math.PI * duty),
+                Waveform.Saw => -2 / (k * Math.PI),
+                _ => k % 2 == 1 ? -8 / (Math.PI * Math.PI * k * k) : 0,
+            };
+        }
+
+        return weights;
+    }
+
+    /// <summary>
+    /// One sample of a band-limited wave at <paramref name="phase"/>: the harmonics are summed with
+    /// a recurrence (no sine per harmonic), and those near the top of the band fade out as the pitch
+    /// rises, so a glide never switches one on or off with a click.
+    /// </summary>
+    private static float BandLimited(Waveform wave, double phase, float duty, float frequency, double[] weights)
+    {
+        // The square's harmonics are cosines about the middle of its high part; the saw's are sines; the triangle's cosines.
+        var angle = 2 * Math.PI * phase - (wave == Waveform.Square ? Math.PI * (duty is > 0 and < 1 ? duty : 0.5) : 0);
+        var c = Math.Cos(angle);
+        double previous = wave == Waveform.Saw ? 0 : 1;
+        var current = wave == Waveform.Saw ? Math.Sin(angle) : c;
+        var top = HighestHarmonic * SampleRate;
+        var taper = TaperFrom * SampleRate;
+        double sum = 0;
+        for (var k = 1; k < weights.Length; k++)
+        {
+            var pitch = k * (double)frequency;
+            if (pitch >= top)
+            {
+                break;
+            }
+
+            var weight = pitch <= taper ? weights[k] : weights[k] * (top - pitch) / (top - taper);
+            sum += weight * current;
+            var next = 2 * c * current - previous;
+            previous = current;
+            current = next;
+        }
+
+        return (float)sum;
+    }
+
+    private static double Hann(int i, int length) => length < 2 ? 1 : 0.5 - 0.5 * Math.Cos(2 * Math.PI * (i + 0.5) / length);
 
     private static float NextNoise(ref uint state)
     {

@@ -49,6 +49,9 @@ public sealed class Button : Component
 
         ClickCount++;
         OnClick?.Invoke();
+
+        // After the press's own work, so that a press that changes the volume is heard at the new one.
+        Engine.Ui.RaiseButtonPressed(this);
     }
 
     public override void Awake() => TargetGraphic ??= GetComponent<Graphic>();

@@ -20,6 +20,14 @@ public sealed partial class UiSystem
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
+    /// <summary>Raised by every button press, whatever pressed it (a click, a touch, Enter, a shortcut key): one place for its sound.</summary>
+    public event Action<Button>? ButtonPressed;
+
+    /// <summary>Raised for every key that edits a field (typed text or Backspace), also while the field holds typing for a moment.</summary>
+    public event Action<InputField>? KeyTyped;
+
+    internal void RaiseButtonPressed(Button button) => ButtonPressed?.Invoke(button);
+
     public InputField? FocusedField { get; internal set; }
 
     /// <summary>The field whose edit ended last; it may keep what is typed until it opens again.</summary>
@@ -406,6 +414,7 @@ public sealed partial class UiSystem
             if (input.TypedText.Length > 0)
             {
                 field.TypeText(input.TypedText);
+                KeyTyped?.Invoke(field);
             }
 
             foreach (var key in keys)
@@ -414,6 +423,7 @@ public sealed partial class UiSystem
                 {
                     case Key.Backspace:
                         field.Backspace();
+                        KeyTyped?.Invoke(field);
                         break;
                     case Key.Escape:
                         field.Escape();
@@ -433,11 +443,13 @@ public sealed partial class UiSystem
             if (input.TypedText.Length > 0)
             {
                 closed.Hold(input.TypedText);
+                KeyTyped?.Invoke(closed);
             }
 
             if (input.WasPressed(Key.Backspace))
             {
                 closed.HoldBackspace();
+                KeyTyped?.Invoke(closed);
             }
         }
 

@@ -2,45 +2,126 @@ using KotobaTide.Engine.Audio;
 
 namespace KotobaTide.Game.Audio;
 
-/// <summary>The three music loops, written as steps of eighth notes over four bars.</summary>
+/// <summary>The score of one music loop: its tempo, steps a beat and parts, every part as long as the others.</summary>
+public sealed record MusicScore(float Bpm, int StepsPerBeat, IReadOnlyList<LoopTrack> Tracks);
+
+/// <summary>
+/// The three music loops, written as bars of eight eighth-note steps. Each loop runs over half a
+/// minute in sections (a theme, a variation, a middle part and the theme again), so a long match
+/// does not hear the same few bars over and over.
+/// </summary>
 public static class MusicBank
 {
+    private const int StepsPerBar = 8;
+
     private static readonly Tone Hat = Tone.Of(Waveform.Noise, 1, 0, 0.025f, 0.07f) with { HighPass = 5000, Release = 0.02f, Seed = 21 };
-    private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.55f) with { EndFrequency = 42, Release = 0.05f };
+    private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.42f) with { EndFrequency = 42, Release = 0.05f };
     private static readonly Tone Snare = Tone.Of(Waveform.Noise, 1, 0, 0.08f, 0.22f) with { HighPass = 900, LowPass = 5000, Release = 0.08f, Seed = 31 };
 
-    public static float[] Render(MusicTrack track) => track switch
+    /// <summary>Root mean square of every loop (−18 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
+    public const float LoopRms = 0.1259f;
+
+    public static float[] Render(MusicTrack track)
     {
-        MusicTrack.Title => LoopComposer.Render(104, 2,
-        [
-            new(Tone.Of(Waveform.Triangle, 0, 0, 0, 0.32f) with { Vibrato = 0.004f, VibratoRate = 5, Release = 0.08f },
-                "E5 - G5 - A5 - G5 E5 D5 - C5 - D5 - E5 - . . G5 - A5 - C6 - A5 G5 E5 - D5 - C5 - - -"),
-            new(Tone.Of(Waveform.Sine, 0, 0, 0, 0.4f) with { Release = 0.1f },
-                "C3 . G3 . A2 . E3 . F2 . C3 . G2 . D3 . C3 . G3 . A2 . E3 . F2 . G2 . C3 . . ."),
-            new(Tone.Of(Waveform.Triangle, 0, 0, 0, 0.12f) with { Attack = 0.05f, Release = 0.2f },
-                "G4 - - - E4 - - - A4 - - - G4 - - - G4 - - - E4 - - - F4 - - - E4 - - -"),
-            new(Hat with { Volume = 0.05f }, ". x . x . x . x"),
-        ]),
-        MusicTrack.Match => LoopComposer.Render(132, 2,
-        [
-            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.22f) with { Duty = 0.25f, LowPass = 900, Release = 0.02f },
-                "A2 A2 A3 A2 G2 G2 G3 G2 F2 F2 F3 F2 E2 E2 E3 G#2"),
-            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.11f) with { LowPass = 2600, Vibrato = 0.004f, VibratoRate = 6, Release = 0.05f },
-                "A4 - C5 - E5 - D5 C5 B4 - G4 - A4 - - - C5 - E5 - A5 - G5 E5 D5 - B4 - E5 - - -"),
-            new(Kick, "x . . . x . . ."),
-            new(Snare, ". . . . x . . ."),
-            new(Hat, "x x x x x x x x"),
-        ]),
-        MusicTrack.Bonus => LoopComposer.Render(152, 2,
-        [
-            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.2f) with { Duty = 0.25f, LowPass = 1000, Release = 0.02f },
-                "F2 . F3 . C3 . C3 . D3 . D3 . Bb2 . C3 ."),
-            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.1f) with { Duty = 0.5f, LowPass = 3000, Release = 0.04f },
-                "F5 A5 C6 A5 G5 - E5 - F5 A5 C6 D6 C6 - - - A5 C6 D6 C6 A5 - G5 - F5 G5 A5 G5 F5 - - -"),
-            new(Kick, "x . x ."),
-            new(Snare, ". . . . x . . ."),
-            new(Hat, "x x x x"),
-        ]),
+        var score = Score(track);
+        return Synth.NormalizeRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
+    }
+
+    public static MusicScore Score(MusicTrack track) => track switch
+    {
+        MusicTrack.Title => Title(),
+        MusicTrack.Match => Match(),
+        MusicTrack.Bonus => Bonus(),
         _ => throw new ArgumentOutOfRangeException(nameof(track), track, null),
     };
+
+    // C major, 16 bars: the theme, its variation, a brighter middle and the theme closing on C.
+    private static MusicScore Title() => new(104, 2,
+    [
+        new(Tone.Of(Waveform.Triangle, 0, 0, 0, 0.32f) with { Vibrato = 0.004f, VibratoRate = 5, Release = 0.08f }, Bars(
+            "E5 - G5 - A5 - G5 E5", "D5 - C5 - D5 - E5 -", "G5 - A5 - C6 - A5 G5", "E5 - D5 - B4 - . .",
+            "E5 - G5 - A5 - G5 E5", "D5 - C5 - D5 - G5 -", "B5 - G5 - A5 - E5 -", "F5 - E5 D5 D5 - - -",
+            "A5 - C6 - B5 - D6 -", "E6 - - B5 C6 - A5 -", "A5 - G5 A5 B5 - D6 -", "C6 - - - B5 - G5 -",
+            "E5 - G5 - A5 - G5 E5", "D5 - C5 - D5 - E5 -", "F5 - A5 - G5 - F5 D5", "C5 - - - - - . .")),
+        new(Tone.Of(Waveform.Sine, 0, 0, 0, 0.4f) with { Release = 0.1f }, Bars(
+            "C3 . G3 . A2 . E3 .", "F2 . C3 . G2 . D3 .", "C3 . G3 . A2 . E3 .", "F2 . C3 . G2 . D3 .",
+            "C3 . G3 . A2 . E3 .", "F2 . C3 . G2 . D3 .", "E2 . B2 . A2 . E3 .", "D3 . A2 . G2 . D3 .",
+            "F2 . C3 . G2 . D3 .", "E2 . B2 . A2 . E3 .", "F2 . C3 . G2 . D3 .", "A2 . E3 . G2 . D3 .",
+            "C3 . G3 . A2 . E3 .", "F2 . C3 . G2 . D3 .", "D3 . A2 . G2 . D3 .", "C3 . G3 . C3 . . .")),
+        new(Tone.Of(Waveform.Triangle, 0, 0, 0, 0.12f) with { Attack = 0.05f, Release = 0.2f }, Bars(
+            "G4 - - - E4 - - -", "A4 - - - G4 - - -", "G4 - - - E4 - - -", "F4 - - - G4 - - -",
+            "G4 - - - E4 - - -", "A4 - - - G4 - - -", "G4 - - - E4 - - -", "F4 - - - G4 - - -",
+            "A4 - - - B4 - - -", "G4 - - - A4 - - -", "A4 - - - B4 - - -", "C5 - - - B4 - - -",
+            "G4 - - - E4 - - -", "A4 - - - G4 - - -", "F4 - - - G4 - - -", "E4 - - - - - - -")),
+        new(Hat with { Volume = 0.05f }, Sections((". x . x . x . x", 8), ("x x x x x x x x", 4), (". x . x . x . x", 4))),
+    ]);
+
+    // A minor, 24 bars: the theme twice, a higher middle part, a breakdown of arpeggios that builds
+    // back up, and the theme again.
+    private static MusicScore Match()
+    {
+        const string theme = "A2 A2 A3 A2 G2 G2 G3 G2 F2 F2 F3 F2 E2 E2 E3 G#2";
+        return new(132, 2,
+        [
+            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.22f) with { Duty = 0.25f, LowPass = 900, Release = 0.02f }, Bars(
+                theme, theme, theme, theme,
+                "F2 F2 F3 F2 G2 G2 G3 G2", "E2 E2 E3 E2 A2 A2 A3 A2", "F2 F2 F3 F2 G2 G2 G3 G2", "E2 E2 E3 E2 E2 E2 E3 G#2",
+                "F2 F2 F3 F2 G2 G2 G3 G2", "E2 E2 E3 E2 A2 A2 A3 A2", "D2 D2 D3 D2 E2 E2 E3 E2", "E2 E2 E3 E2 E2 E2 E3 G#2",
+                "A2 . . . A2 . . .", "G2 . . . G2 . . .", "F2 . . . F2 . F2 .", "E2 . E2 . E2 E2 E3 G#2",
+                theme, theme)),
+            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.11f) with { LowPass = 2600, Vibrato = 0.004f, VibratoRate = 6, Release = 0.05f }, Bars(
+                "A4 - C5 - E5 - D5 C5", "B4 - G4 - A4 - - -", "C5 - E5 - A5 - G5 E5", "D5 - B4 - E5 - - -",
+                "A4 - C5 - E5 - D5 C5", "B4 - G4 - A4 - - -", "C5 - E5 - A5 - G5 E5", "D5 - B4 - A4 - - -",
+                "A5 - F5 - G5 - B5 -", "G5 - E5 - A5 - C6 -", "C6 - A5 - B5 - D6 -", "B5 - G#5 - E5 - - -",
+                "A5 - F5 - G5 - B5 -", "G5 - E5 - A5 - C6 -", "D6 - A5 - G#5 - B5 -", "E6 - - - - - . .",
+                "A4 . C5 . E5 . A5 .", "G4 . B4 . D5 . G5 .", "F4 . A4 . C5 . F5 .", "E4 . G#4 . B4 . E5 .",
+                "A4 - C5 - E5 - D5 C5", "B4 - G4 - A4 - - -", "C5 - E5 - A5 - G5 E5", "D5 - B4 - E5 - - -")),
+            new(Kick, Sections(("x . . . x . . .", 16), ("x . . . . . . .", 2), ("x . . . x . . .", 2), ("x . . . x . . .", 4))),
+            new(Snare, Sections((". . . . x . . .", 16), (". . . . . . . .", 2), (". . . . x . . .", 1), (". . . . x . x x", 1), (". . . . x . . .", 4))),
+            new(Hat, Sections(("x x x x x x x x", 16), (". . . . . . . .", 2), ("x . x . x . x .", 2), ("x x x x x x x x", 4))),
+        ]);
+    }
+
+    // F major, 20 bars: the theme, its variation, a middle part of one chord a bar, and the theme.
+    private static MusicScore Bonus()
+    {
+        const string bass = "F2 . F3 . C3 . C3 . D3 . D3 . Bb2 . C3 .";
+        const string lead = "F5 A5 C6 A5 G5 - E5 - F5 A5 C6 D6 C6 - - - A5 C6 D6 C6 A5 - G5 - F5 G5 A5 G5 F5 - - -";
+        return new(152, 2,
+        [
+            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.2f) with { Duty = 0.25f, LowPass = 1000, Release = 0.02f }, Bars(
+                bass, bass, bass, bass,
+                "Bb2 . Bb2 . F3 . Bb2 .", "C3 . C3 . G3 . C3 .", "A2 . A2 . E3 . A2 .", "D3 . D3 . A3 . D3 .",
+                "Bb2 . Bb2 . F3 . Bb2 .", "C3 . C3 . G3 . C3 .", "G2 . G2 . D3 . G2 .", "C3 . C3 . G3 . C3 .",
+                bass, bass)),
+            new(Tone.Of(Waveform.Square, 0, 0, 0, 0.1f) with { Duty = 0.5f, LowPass = 3000, Release = 0.04f }, Bars(
+                lead,
+                "F5 A5 C6 A5 G5 - E5 -", "F5 A5 C6 D6 F6 - - -", "D6 C6 A5 C6 D6 - C6 -", "A5 G5 F5 G5 F5 - - -",
+                "Bb5 - D6 - F6 - D6 -", "E6 - C6 - G5 - C6 -", "C6 - A5 - E5 - A5 -", "F5 - A5 - D6 - - -",
+                "D6 - Bb5 - F5 - Bb5 -", "C6 - E6 - G6 - E6 -", "D6 - Bb5 - G5 - Bb5 -", "C6 - E5 - G5 - Bb5 -",
+                lead)),
+            new(Kick, Sections(("x . x . x . x .", 20))),
+            new(Snare, Sections((". . . . x . . .", 19), (". . . . x . x x", 1))),
+            new(Hat, Sections(("x x x x x x x x", 20))),
+        ]);
+    }
+
+    /// <summary>Joins bars (or runs of whole bars) into one part; each must hold whole bars of eight steps.</summary>
+    private static string Bars(params string[] bars)
+    {
+        foreach (var bar in bars)
+        {
+            var steps = bar.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+            if (steps == 0 || steps % StepsPerBar != 0)
+            {
+                throw new FormatException($"A bar needs {StepsPerBar} steps: \"{bar}\" has {steps}.");
+            }
+        }
+
+        return string.Join(' ', bars);
+    }
+
+    /// <summary>A part made of one-bar patterns, each repeated for a number of bars.</summary>
+    private static string Sections(params (string Bar, int Times)[] sections) =>
+        Bars(sections.Select(s => LoopComposer.Repeat(s.Bar, s.Times)).ToArray());
 }

@@ -26,7 +26,17 @@ public enum Sfx
     PrizeOpen,
     Gacha,
     AdTick,
+
+    /// <summary>Every button press.</summary>
     Click,
+
+    /// <summary>Every key typed into a field, and every kana key.</summary>
+    Type,
+    TopicShow,
+    FieldOpen,
+
+    /// <summary>The gacha pressed without enough coins.</summary>
+    GachaRefuse,
 }
 
 /// <summary>The music loops: one for the title, one for the match and one for the bonus stage.</summary>

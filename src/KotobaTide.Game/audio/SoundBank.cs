@@ -113,11 +113,37 @@ public static class SoundBank
         ],
         Sfx.AdTick => [Tone.Of(Waveform.Sine, 880, 0, 0.03f, 0.25f) with { Release = 0.04f }],
         Sfx.Click => [Tone.Of(Waveform.Triangle, 900, 0, 0.015f, 0.3f) with { EndFrequency = 700, Release = 0.02f }],
+        // A soft tick, quieter and brighter than a button's click.
+        Sfx.Type =>
+        [
+            Tone.Of(Waveform.Sine, 1500, 0, 0.008f, 0.12f) with { EndFrequency = 1100, Attack = 0.002f, Release = 0.015f },
+            Tone.Of(Waveform.Noise, 1, 0, 0.006f, 0.06f) with { HighPass = 3000, Attack = 0.001f, Release = 0.01f, Seed = 41 },
+        ],
+        // The topic slides down: a short airy swish that rises.
+        Sfx.TopicShow =>
+        [
+            Tone.Of(Waveform.Noise, 1, 0, 0.18f, 0.22f) with { HighPass = 700, LowPass = 3200, Attack = 0.12f, Release = 0.16f, Seed = 43 },
+            Tone.Of(Waveform.Sine, 520, 0.04f, 0.2f, 0.12f) with { EndFrequency = 880, Attack = 0.08f, Release = 0.12f },
+        ],
+        Sfx.FieldOpen => [Tone.Of(Waveform.Triangle, 660, 0, 0.03f, 0.25f) with { EndFrequency = 990, Release = 0.05f }],
+        // Two soft low knocks falling away: not enough coins, unlike the buzz of a wrong answer.
+        Sfx.GachaRefuse =>
+        [
+            Tone.Of(Waveform.Triangle, NoteFrequency("E4"), 0, 0.07f, 0.4f) with { LowPass = 1600, Release = 0.04f },
+            Tone.Of(Waveform.Triangle, NoteFrequency("A3"), 0.12f, 0.16f, 0.4f) with { EndFrequency = NoteFrequency("G3"), LowPass = 1600, Release = 0.1f },
+            Tone.Of(Waveform.Noise, 1, 0.12f, 0.03f, 0.08f) with { LowPass = 1200, Release = 0.03f, Seed = 47 },
+        ],
         _ => throw new ArgumentOutOfRangeException(nameof(sfx), sfx, null),
     };
 
+    /// <summary>Highest sample of an effect: −3 dBFS, so that an effect over the music leaves room below full scale.</summary>
+    public const float EffectPeak = 0.708f;
+
+    /// <summary>Highest sample of the landing knock, which sounds for every block and often in several lanes at once: −6 dBFS.</summary>
+    public const float KnockPeak = 0.5f;
+
     /// <summary>Renders one effect, ready to play.</summary>
-    public static float[] Render(Sfx sfx) => Normalize(Synth.Render(Recipe(sfx)));
+    public static float[] Render(Sfx sfx) => Normalize(Synth.Render(Recipe(sfx)), sfx == Sfx.BlockLand ? KnockPeak : EffectPeak);
 
     private static Tone[] Arpeggio(Waveform wave, float step, float volume, params string[] notes)
     {

@@ -8,16 +8,40 @@ namespace KotobaTide.Game.Audio;
 /// <summary>
 /// Sounds and music for the screens of the match: it listens to the states the match screen plays
 /// (the title, a booked answer, a refusal, the sea rising, a result) so that the screens and
-/// their sounds cannot drift apart.
+/// their sounds cannot drift apart. Every button press and every key typed into a field has its
+/// short sound here too, from the one place each passes.
 /// </summary>
 public sealed class SoundCues : Component
 {
-    public override void Awake() => Animator.AnyStatePlayed += OnStatePlayed;
+    /// <summary>Volume of a key typed, against a button's press.</summary>
+    public const float KeyVolume = 0.7f;
 
-    public override void OnDestroy() => Animator.AnyStatePlayed -= OnStatePlayed;
-
-    private static void OnStatePlayed(Animator animator, string state)
+    public override void Awake()
     {
+        Animator.AnyStatePlayed += OnStatePlayed;
+        Engine.Ui.ButtonPressed += OnButtonPressed;
+        Engine.Ui.KeyTyped += OnKeyTyped;
+    }
+
+    public override void OnDestroy()
+    {
+        Animator.AnyStatePlayed -= OnStatePlayed;
+        Engine.Ui.ButtonPressed -= OnButtonPressed;
+        Engine.Ui.KeyTyped -= OnKeyTyped;
+    }
+
+    private static void OnButtonPressed(Engine.UI.Button button) => SoundManager.PlayPress(Sfx.Click);
+
+    private static void OnKeyTyped(Engine.UI.InputField field) => SoundManager.PlayPress(Sfx.Type, KeyVolume);
+
+    private void OnStatePlayed(Animator animator, string state)
+    {
+        // Animators of another engine (a test's earlier game) are not this game's screens.
+        if (animator.GameObject.Engine != GameObject.Engine)
+        {
+            return;
+        }
+
         switch (state)
         {
             case "showTitle":
@@ -28,6 +52,10 @@ public sealed class SoundCues : Component
                 break;
             case "showBonusTitle":
                 SoundManager.PlayMusic(MusicTrack.Bonus);
+                break;
+            case "showTargetBGs":
+            case "showTargetBGsBonus":
+                SoundManager.Play(Sfx.TopicShow);
                 break;
             case "showInputedBGs":
                 var booked = InputManager.instance?.alreadyAnswer;

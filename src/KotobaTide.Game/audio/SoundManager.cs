@@ -9,21 +9,49 @@ namespace KotobaTide.Game.Audio;
 /// Plays the game's sound effects and music. The sounds are synthesised on a worker thread while
 /// the game starts, and handed on the main thread to the audio output once the host has opened one
 /// (after the first shown frame); until then, and with no audio device, every call does nothing,
-/// so sound never holds up a frame. Music is lowered for a moment under each effect.
+/// so sound never holds up a frame. Music is lowered gently under each effect: by up to
+/// <see cref="DuckDecibels"/>, less for a quiet or short one, sliding down and back up. Copies of one
+/// effect started in the same frame (five lanes landing at once) are spread a little in time and pitch,
+/// so that they do not add up in step.
 /// </summary>
 public sealed class SoundManager : Component
 {
     public static SoundManager? instance;
 
-    private const float DuckLevel = 0.5f;
-    private const float DuckRecoveryPerSecond = 1.25f;
+    /// <summary>How far the music goes down under a loud effect of <see cref="FullDuckSeconds"/> or longer.</summary>
+    public const float DuckDecibels = -3f;
+
+    /// <summary>Effects this long or longer duck the music fully; shorter ones less.</summary>
+    public const float FullDuckSeconds = 0.4f;
+
+    /// <summary>Time the music takes to go down by the full duck, and to come back up.</summary>
+    public const float DuckAttackSeconds = 0.08f;
+
+    public const float DuckReleaseSeconds = 0.5f;
+
+    /// <summary>Copies of one effect that may start in one frame (one for each lane); more are dropped.</summary>
+    public const int MaxCopiesPerFrame = 5;
+
+    /// <summary>Gap between copies of one effect started in the same frame.</summary>
+    public const float CopySpacingSeconds = 0.03f;
+
+    // Pitch steps of the copies of one effect in a frame, and of the presses and keys.
+    private static readonly float[] CopyPitch = [1f, 1.06f, 0.95f, 1.11f, 0.9f, 1.03f, 0.97f, 1.08f];
+    private static readonly float[] PressPitch = [1f, 1.05f, 0.96f, 1.09f, 0.93f, 1.02f, 0.98f, 1.07f];
+
+    private readonly long[] _copyFrame = new long[Enum.GetValues<Sfx>().Length];
+    private readonly int[] _copies = new int[Enum.GetValues<Sfx>().Length];
+    private readonly float[] _seconds = new float[Enum.GetValues<Sfx>().Length];
+    private int _press;
+    private float _duckDecibels;
+    private float _duckTarget;
+    private double _duckUntil;
 
     private readonly int[] _sounds = Enumerable.Repeat(-1, Enum.GetValues<Sfx>().Length).ToArray();
     private readonly int[] _loops = Enumerable.Repeat(-1, Enum.GetValues<MusicTrack>().Length).ToArray();
     private Task<RenderedSounds>? _rendering;
     private MusicTrack _wanted;
     private MusicTrack _playing;
-    private float _duck = 1f;
 
     private IAudioOutput? _output;
 
@@ -37,6 +65,19 @@ public sealed class SoundManager : Component
 
     /// <summary>Plays an effect; <paramref name="volume"/> scales it for quieter repeats such as the opponents' blocks.</summary>
     public static void Play(Sfx sfx, float pitch = 1f, float volume = 1f) => instance?.PlayEffect(sfx, pitch, volume);
+
+    /// <summary>Plays a short press or key sound, a little higher or lower each time so that a run of presses does not drone.</summary>
+    public static void PlayPress(Sfx sfx, float volume = 1f)
+    {
+        if (instance is { } manager)
+        {
+            manager._press = (manager._press + 1) % PressPitch.Length;
+            manager.PlayEffect(sfx, PressPitch[manager._press], volume);
+        }
+    }
+
+    /// <summary>The music's duck now, in decibels (0 when it plays at its full volume).</summary>
+    public float DuckNow => _duckDecibels;
 
     /// <summary>Switches the music loop; the same track again keeps playing where it is.</summary>
     public static void PlayMusic(MusicTrack track)
@@ -116,9 +157,9 @@ public sealed class SoundManager : Component
             }
         }
 
-        _duck = MathF.Min(1f, _duck + Engine.Time.UnscaledDeltaTime * DuckRecoveryPerSecond);
+        UpdateDuck();
         var audible = Settings.Muted || Engine.IsPaused ? 0f : 1f;
-        output.SetLoopVolume(Settings.MasterVolume * Settings.MusicVolume * _duck * audible);
+        output.SetLoopVolume(Settings.MasterVolume * Settings.MusicVolume * MathF.Pow(10, _duckDecibels / 20) * audible);
         output.Update();
     }
 
@@ -135,8 +176,39 @@ public sealed class SoundManager : Component
             return;
         }
 
-        output.Play(_sounds[(int)sfx], volume, pitch);
-        _duck = DuckLevel;
+        // Copies of one effect in one frame start a little apart and a little off each other's pitch.
+        var frame = Engine.Time.FrameCount;
+        var copy = _copyFrame[(int)sfx] == frame ? ++_copies[(int)sfx] : _copies[(int)sfx] = 0;
+        _copyFrame[(int)sfx] = frame;
+        if (copy >= MaxCopiesPerFrame)
+        {
+            return;
+        }
+
+        var delay = copy * CopySpacingSeconds;
+        output.Play(_sounds[(int)sfx], volume, pitch * CopyPitch[copy % CopyPitch.Length], delay);
+        Duck(MathF.Min(1f, scale), _seconds[(int)sfx] / pitch, delay);
+    }
+
+    /// <summary>Lowers the music for an effect: as deep as its loudness and length ask, for as long as it sounds.</summary>
+    private void Duck(float loudness, float seconds, float delay)
+    {
+        var depth = DuckDecibels * loudness * MathF.Min(1f, seconds / FullDuckSeconds);
+        _duckTarget = MathF.Min(_duckTarget, depth);
+        _duckUntil = Math.Max(_duckUntil, Engine.Time.RealTime + delay + seconds);
+    }
+
+    private void UpdateDuck()
+    {
+        if (Engine.Time.RealTime >= _duckUntil)
+        {
+            _duckTarget = 0f;
+        }
+
+        var dt = Engine.Time.UnscaledDeltaTime;
+        _duckDecibels = _duckDecibels > _duckTarget
+            ? MathF.Max(_duckTarget, _duckDecibels + DuckDecibels / DuckAttackSeconds * dt)
+            : MathF.Min(_duckTarget, _duckDecibels - DuckDecibels / DuckReleaseSeconds * dt);
     }
 
     private void TakeRendered(IAudioOutput output, Task<RenderedSounds> rendering)
@@ -152,6 +224,7 @@ public sealed class SoundManager : Component
         for (var i = 0; i < sounds.Effects.Length; i++)
         {
             _sounds[i] = output.LoadSound(sounds.Effects[i]);
+            _seconds[i] = sounds.Effects[i].Length / (float)Synth.SampleRate;
         }
 
         for (var i = 1; i < sounds.Music.Length; i++)

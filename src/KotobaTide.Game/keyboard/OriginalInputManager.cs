@@ -1,6 +1,7 @@
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Topics;
 
@@ -67,12 +68,16 @@ public sealed class OriginalInputManager : Component
         }
     }
 
-    /// <summary>Appends a key's string to the answer; false when there is nothing to append or the text is at its length limit.</summary>
+    /// <summary>
+    /// Every kana key's release ends here: it types its character, with the key's sound; false when there is
+    /// nothing to append or the text is at its length limit.
+    /// </summary>
     public bool KeyUp(string keyStr)
     {
         var appended = false;
         if (keyStr.Length > 0)
         {
+            SoundManager.PlayPress(Sfx.Type, SoundCues.KeyVolume);
             var text = ifd.Text + keyStr;
             if (ifd.CharacterLimit == 0 || text.Length <= ifd.CharacterLimit)
             {

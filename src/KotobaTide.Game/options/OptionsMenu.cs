@@ -79,6 +79,7 @@ public sealed class OptionsMenu : Component
             if (step != 0 && RowOf(focused) is { } row)
             {
                 Change(row, step);
+                SoundManager.PlayPress(Sfx.Click);
             }
         }
 
@@ -201,7 +202,6 @@ public sealed class OptionsMenu : Component
                 break;
         }
 
-        SoundManager.Play(Sfx.Click);
         Refresh();
         Settings.NotifyChanged();
     }

@@ -119,7 +119,7 @@ public sealed class ChangeCharaManager : Component
         if (coinNum < gachaCostNow)
         {
             CanvasAnm.SetTrigger("NotEnoughCoin");
-            SoundManager.Play(Sfx.RefuseIncorrect);
+            SoundManager.Play(Sfx.GachaRefuse);
             return;
         }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using KotobaTide.Engine.Sequencing;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
+using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Skills;
 
@@ -54,6 +55,7 @@ public sealed partial class InputManager
 
     public void InputOpen()
     {
+        SoundManager.Play(Sfx.FieldOpen);
         if (UseSystemKeyboard)
         {
             inputField.ActivateInputField();

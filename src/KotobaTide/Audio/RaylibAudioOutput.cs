@@ -1,27 +1,23 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using KotobaTide.Engine.Audio;
 using Raylib_cs;
 
 namespace KotobaTide.Audio;
 
 /// <summary>
-/// The window library's audio device. Effects become sounds with a few aliases each, so that
-/// quick repeats overlap instead of cutting each other off; the music loop is streamed from its
-/// samples, wrapping around at the end without a gap.
+/// The window library's audio device, playing the game's own mix: one float stream whose samples the
+/// device asks for on its own thread, taken straight from the <see cref="SoftwareMixer"/>. The frame
+/// loop never feeds it, so a slow frame (a screenshot being written, a stall of half a second) does
+/// not leave a gap in the music.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private const int VoicesPerSound = 6;
-    // Each update fills one whole half of the stream's buffer: a shorter update is padded with
-    // silence by the library, which would be heard as a gap at the loop's end.
-    private const int StreamChunk = 4096;
+    // The stream the device pulls from; one device per process, so one mixer behind it.
+    private static SoftwareMixer? s_playing;
 
-    private readonly List<Sound[]> _sounds = [];
-    private readonly List<int> _nextVoice = [];
-    private readonly List<short[]> _loops = [];
+    private readonly SoftwareMixer _mixer = new();
     private AudioStream _stream;
-    private short[]? _loop;
-    private readonly short[] _chunk = new short[StreamChunk];
-    private int _loopPosition;
 
     private RaylibAudioOutput(bool available) => IsAvailable = available;
 
@@ -41,90 +37,30 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return new RaylibAudioOutput(false);
         }
 
-        Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
         var output = new RaylibAudioOutput(true)
         {
-            _stream = Raylib.LoadAudioStream((uint)Synth.SampleRate, 16, 1),
+            _stream = Raylib.LoadAudioStream((uint)Synth.SampleRate, 32, 1),
         };
+        s_playing = output._mixer;
+        Raylib.SetAudioStreamCallback(output._stream, &Fill);
+        Raylib.PlayAudioStream(output._stream);
         return output;
     }
 
-    public int LoadSound(float[] samples)
-    {
-        var pcm = ToPcm(samples);
-        Sound sound;
-        fixed (short* data = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)Synth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-            sound = Raylib.LoadSoundFromWave(wave);
-        }
+    public int LoadSound(float[] samples) => _mixer.LoadSound(samples);
 
-        var voices = new Sound[VoicesPerSound];
-        voices[0] = sound;
-        for (var i = 1; i < voices.Length; i++)
-        {
-            voices[i] = Raylib.LoadSoundAlias(sound);
-        }
+    public int LoadLoop(float[] samples) => _mixer.LoadLoop(samples);
 
-        _sounds.Add(voices);
-        _nextVoice.Add(0);
-        return _sounds.Count - 1;
-    }
+    public void Play(int sound, float volume, float pitch, float delaySeconds = 0) => _mixer.Play(sound, volume, pitch, delaySeconds);
 
-    public int LoadLoop(float[] samples)
-    {
-        _loops.Add(ToPcm(samples));
-        return _loops.Count - 1;
-    }
+    public void PlayLoop(int loop) => _mixer.PlayLoop(loop);
 
-    public void Play(int sound, float volume, float pitch)
-    {
-        if ((uint)sound >= (uint)_sounds.Count)
-        {
-            return;
-        }
+    public void StopLoop() => _mixer.StopLoop();
 
-        var voices = _sounds[sound];
-        var voice = voices[_nextVoice[sound]];
-        _nextVoice[sound] = (_nextVoice[sound] + 1) % voices.Length;
-        Raylib.SetSoundVolume(voice, volume);
-        Raylib.SetSoundPitch(voice, pitch);
-        Raylib.PlaySound(voice);
-    }
-
-    public void PlayLoop(int loop)
-    {
-        if ((uint)loop >= (uint)_loops.Count)
-        {
-            return;
-        }
-
-        StopLoop();
-        _loop = _loops[loop];
-        _loopPosition = 0;
-        Feed();
-        Raylib.PlayAudioStream(_stream);
-    }
-
-    public void StopLoop()
-    {
-        if (_loop is null)
-        {
-            return;
-        }
-
-        Raylib.StopAudioStream(_stream);
-        _loop = null;
-    }
-
-    public void SetLoopVolume(float volume) => Raylib.SetAudioStreamVolume(_stream, volume);
+    public void SetLoopVolume(float volume) => _mixer.SetLoopVolume(volume);
 
     public void Update()
     {
-        if (_loop is not null)
-        {
-            Feed();
-        }
     }
 
     public void Dispose()
@@ -134,47 +70,24 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return;
         }
 
-        StopLoop();
-        foreach (var voices in _sounds)
-        {
-            for (var i = 1; i < voices.Length; i++)
-            {
-                Raylib.UnloadSoundAlias(voices[i]);
-            }
-
-            Raylib.UnloadSound(voices[0]);
-        }
-
+        Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+        s_playing = null;
     }
 
-    private void Feed()
+    // Runs on the device's thread each time it needs samples: a mono float stream, so one float a frame.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        var loop = _loop!;
-        while (Raylib.IsAudioStreamProcessed(_stream))
+        var output = new Span<float>(buffer, (int)frames);
+        if (s_playing is { } mixer)
         {
-            for (var i = 0; i < _chunk.Length; i++)
-            {
-                _chunk[i] = loop[_loopPosition];
-                _loopPosition = (_loopPosition + 1) % loop.Length;
-            }
-
-            fixed (short* data = _chunk)
-            {
-                Raylib.UpdateAudioStream(_stream, data, _chunk.Length);
-            }
+            mixer.Render(output);
         }
-    }
-
-    private static short[] ToPcm(float[] samples)
-    {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
+        else
         {
-            pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            output.Clear();
         }
-
-        return pcm;
     }
 }

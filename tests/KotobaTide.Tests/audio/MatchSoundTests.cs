@@ -3,6 +3,7 @@ using KotobaTide.Game;
 using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Tests.Arena;
+using KotobaTide.Tests.Keyboard;
 
 namespace KotobaTide.Tests.Audio;
 
@@ -63,6 +64,95 @@ public sealed class MatchSoundTests
         Assert.Equal(-1f, device.LoopVolume);
     }
 
+    // A loud answer of 0.4 s ducks the music about 3 dB; an opponent's knock at 0.35 or a 40 ms coin
+    // tick hardly at all. Every duck slides down over a few frames and back up, never in one step.
+    [Theory]
+    [InlineData(Sfx.Correct, 1f, -3.2f, -2.8f)]
+    [InlineData(Sfx.BlockLand, 0.35f, -0.5f, 0f)]
+    [InlineData(Sfx.CoinCount, 1f, -0.5f, 0f)]
+    public void The_music_ducks_gently_under_an_effect_by_its_loudness_and_length_and_slides_back(Sfx sfx, float volume, float deepest, float shallowest)
+    {
+        var device = new RecordingOutput(available: true);
+        var settings = new KotobaTide.Game.Options.PlayerSettings { MasterVolume = 1f, MusicVolume = 1f };
+        using var m = new MatchHarness(seed: 2, options: new GameOptions { Sound = true, Settings = settings });
+        Attach(m, device);
+        m.Harness.Frames(3);
+        Assert.Equal(1f, device.LoopVolume, 4);
+
+        var from = device.LoopVolumes.Count;
+        SoundManager.Play(sfx, 1f, volume);
+        m.Harness.Seconds(2);
+        var levels = device.LoopVolumes.Skip(from).Select(v => 20 * MathF.Log10(v)).ToList();
+
+        Assert.InRange(levels.Min(), deepest, shallowest);
+        var steps = levels.Zip(levels.Skip(1), (a, b) => MathF.Abs(b - a)).Prepend(MathF.Abs(levels[0])).ToList();
+        Assert.True(steps.Max() <= 0.75f, $"the music moved {steps.Max():F2} dB in one frame");
+        Assert.Equal(0f, levels[^1], 3);
+        if (deepest < -1f)
+        {
+            Assert.True(levels.IndexOf(levels.Min()) >= 3, "the duck slides down over several frames");
+        }
+    }
+
+    [Fact]
+    public void Every_button_press_and_every_key_typed_has_its_short_sound_at_a_varied_pitch_and_the_turn_opens_with_one()
+    {
+        var device = new RecordingOutput(available: true);
+        using var m = new MatchHarness(seed: 2, options: new GameOptions { Sound = true });
+        Attach(m, device);
+
+        m.StartMatch();
+        Assert.Contains(device.Played, p => p.Sound == (int)Sfx.Click);
+        Assert.Contains(device.Played, p => p.Sound == (int)Sfx.TopicShow);
+        Assert.Contains(device.Played, p => p.Sound == (int)Sfx.FieldOpen);
+
+        device.Played.Clear();
+        m.Harness.Seconds(0.4);
+        m.Harness.Type("s");
+        m.Harness.Type("a");
+        m.Harness.Press(KotobaTide.Engine.Input.Key.Backspace);
+        var keys = device.Played.Where(p => p.Sound == (int)Sfx.Type).ToList();
+        Assert.Equal(3, keys.Count);
+        Assert.True(keys.Select(k => k.Pitch).Distinct().Count() > 1, "keys vary in pitch");
+        Assert.All(keys, k => Assert.True(k.Volume < SoundManager.instance!.Settings.MasterVolume * SoundManager.instance.Settings.EffectsVolume, "a key is quieter than a press"));
+
+        // A button pressed by its key (F2: pass) passes the same one place as a click.
+        device.Played.Clear();
+        m.Harness.Press(KotobaTide.Engine.Input.Key.F2);
+        Assert.Single(device.Played, p => p.Sound == (int)Sfx.Click);
+    }
+
+    [Fact]
+    public void Every_kana_key_and_side_key_has_its_sound()
+    {
+        var device = new RecordingOutput(available: true);
+        using var pad = new KanaPad(sound: true, beforeStart: m => Attach(m, device));
+        device.Played.Clear();
+
+        pad.Flick(1);
+        pad.Flick(2, dir: 3);
+        pad.Press("BackKeyBtn");
+
+        Assert.Equal(2, device.Played.Count(p => p.Sound == (int)Sfx.Type));
+        Assert.Equal(1, device.Played.Count(p => p.Sound == (int)Sfx.Click));
+    }
+
+    [Fact]
+    public void The_gacha_without_enough_coins_refuses_with_its_own_sound()
+    {
+        var device = new RecordingOutput(available: true);
+        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 999), options: new GameOptions { Sound = true });
+        Attach(m, device);
+        m.Harness.Click(m.ButtonNamed("CharaBtn"));
+        m.Harness.Until(() => m.Harness.Engine.FindObjectOfType<KotobaTide.Game.Rewards.ChangeCharaManager>() is { IsStarted: true }, 10, "the collection");
+        m.Harness.Frames(2);
+        device.Played.Clear();
+
+        m.Harness.Click(m.ButtonNamed("GachaBtn"));
+
+        Assert.Equal([Sfx.Click, Sfx.GachaRefuse], device.Played.Select(p => (Sfx)p.Sound).Order());
+    }
+
     private static SoundManager Attach(MatchHarness m, RecordingOutput device)
     {
         var manager = SoundManager.instance!;
@@ -98,13 +188,14 @@ public sealed class MatchSoundTests
         public List<(int Sound, float Volume, float Pitch)> Played { get; } = [];
         public List<int> Loops { get; } = [];
         public float LoopVolume { get; private set; } = -1;
+        public List<float> LoopVolumes { get; } = [];
 
         // Handles follow the order of loading: effects in the order of Sfx, loops in the order of MusicTrack after None.
         public int LoadSound(float[] samples) => _sounds++;
 
         public int LoadLoop(float[] samples) => ++_loops;
 
-        public void Play(int sound, float volume, float pitch) => Played.Add((sound, volume, pitch));
+        public void Play(int sound, float volume, float pitch, float delaySeconds = 0) => Played.Add((sound, volume, pitch));
 
         public void PlayLoop(int loop) => Loops.Add(loop);
 
@@ -112,7 +203,11 @@ public sealed class MatchSoundTests
         {
         }
 
-        public void SetLoopVolume(float volume) => LoopVolume = volume;
+        public void SetLoopVolume(float volume)
+        {
+            LoopVolume = volume;
+            LoopVolumes.Add(volume);
+        }
 
         public void Update()
         {

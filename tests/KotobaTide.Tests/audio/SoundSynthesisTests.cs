@@ -31,7 +31,7 @@ public sealed class SoundSynthesisTests
         var loop = MusicBank.Render(track);
 
         Assert.Equal(loop, MusicBank.Render(track));
-        Assert.InRange(loop.Length / (float)Synth.SampleRate, 5f, 20f);
+        Assert.InRange(loop.Length / (float)Synth.SampleRate, 30f, 90f);
         Assert.InRange(Synth.Peak(loop), 0.1f, Synth.Headroom);
         // Notes that ring past the end are folded onto the start, so the jump at the seam is no
         // larger than the ordinary step between two samples somewhere inside the loop.

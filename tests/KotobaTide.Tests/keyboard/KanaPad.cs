@@ -14,9 +14,11 @@ internal sealed class KanaPad : IDisposable
     /// <summary>Far enough from the touch point to leave the centre area, short of the end of a slide area.</summary>
     private const float SlideDistance = 90;
 
-    public KanaPad(KanaKeyboardMode mode = KanaKeyboardMode.Flick)
+    /// <param name="beforeStart">Runs once the title is up, before the start button is pressed (to attach a sound device).</param>
+    public KanaPad(KanaKeyboardMode mode = KanaKeyboardMode.Flick, bool sound = false, Action<MatchHarness>? beforeStart = null)
     {
-        Match = new MatchHarness(options: new GameOptions { KanaKeyboard = mode });
+        Match = new MatchHarness(options: new GameOptions { KanaKeyboard = mode, Sound = sound });
+        beforeStart?.Invoke(Match);
         Match.Harness.Click(Match.ButtonNamed("StartBtn"));
         Match.Harness.Until(() => Match.Input.OriginalKeyboardObj.ActiveInHierarchy, 20, "the kana keyboard of the first turn");
         Match.Harness.Frames(2);
