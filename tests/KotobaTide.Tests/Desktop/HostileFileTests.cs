@@ -138,7 +138,8 @@ public sealed class HostileFileTests : IDisposable
                 run = ProgramProcess.Run(args);
                 break;
             case "a folder the player may not write":
-                if (OperatingSystem.IsWindows())
+                // The administrator writes through every permission, so the program then runs as an ordinary user.
+                if (OperatingSystem.IsWindows() || (Environment.IsPrivilegedProcess && !ReadOnlyMount.Run("setpriv", "--version")))
                 {
                     return;
                 }
