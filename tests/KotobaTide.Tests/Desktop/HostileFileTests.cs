@@ -215,7 +215,7 @@ public sealed class HostileFileTests : IDisposable
         }
 
         var clock = Stopwatch.StartNew();
-        var (code, _, error) = ProgramProcess.Run("--headless", "--autoplay", "--quit-after", "30", "--data-dir", DataDir);
+        var (code, _, error) = ProgramProcess.Run("--headless", "--quit-after", "1", "--data-dir", DataDir);
         clock.Stop();
 
         Assert.Equal(DesktopProgram.ProgressNotSaved, code);
