@@ -17,7 +17,17 @@ internal static partial class FileKind
         }
 
         // Without waiting: a named pipe opens at once, and a socket refuses to open at all.
-        var descriptor = Open(path, ReadOnlyWithoutWaiting);
+        int descriptor;
+        try
+        {
+            descriptor = Open(path, ReadOnlyWithoutWaiting);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A system without the usual C library calls: the file is opened as any other.
+            return null;
+        }
+
         if (descriptor < 0)
         {
             return Marshal.GetLastPInvokeError() == NoSuchDeviceOrAddress ? "a socket or a device, not a file" : null;

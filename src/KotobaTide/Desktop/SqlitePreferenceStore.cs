@@ -91,6 +91,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                     : $"The progress file {FilePath} can only be read just now ({e.Message}), so this game is not being saved. Start again later to keep your progress, or start with --data-dir and another folder.");
                 var tables = Recognise(connection, FilePath, out _needsStamp);
                 Load(connection, tables);
+                if (File.Exists(FilePath + "-wal") && new FileInfo(FilePath + "-wal").Length > 0)
+                {
+                    Log.LogWarning($"The progress file's log {FilePath}-wal holds changes that cannot be read where it lies; the progress saved before them is used.");
+                }
             }
         }
         catch (SqliteException e)

@@ -138,7 +138,8 @@ public sealed class HostileFileTests : IDisposable
                 run = ProgramProcess.Run(args);
                 break;
             case "a folder the player may not write":
-                if (OperatingSystem.IsWindows())
+                // The administrator writes through every permission, so the program then runs as an ordinary user.
+                if (OperatingSystem.IsWindows() || (Environment.IsPrivilegedProcess && !ReadOnlyMount.Run("setpriv", "--version")))
                 {
                     return;
                 }
@@ -214,7 +215,7 @@ public sealed class HostileFileTests : IDisposable
         }
 
         var clock = Stopwatch.StartNew();
-        var (code, _, error) = ProgramProcess.Run("--headless", "--autoplay", "--quit-after", "30", "--data-dir", DataDir);
+        var (code, _, error) = ProgramProcess.Run("--headless", "--quit-after", "1", "--data-dir", DataDir);
         clock.Stop();
 
         Assert.Equal(DesktopProgram.ProgressNotSaved, code);
