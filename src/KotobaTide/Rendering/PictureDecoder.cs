@@ -47,17 +47,17 @@ internal static class PictureDecoder
                     Volatile.Write(ref _mostAtOnce, now);
                 }
 
-                if (fileType == ".png")
+                if (fileType != ".png")
                 {
-                    if (!PngImageData.TryBound(bytes, out var bounded, out var problem))
-                    {
-                        return WebResult<TextureImage>.Fail(problem);
-                    }
-
-                    bytes = bounded;
+                    return DecodePixels(fileType, bytes, bytes.Length);
                 }
 
-                return DecodePixels(fileType, bytes);
+                if (!PngImageData.TryBound(bytes, out var bounded, out var length, out var problem))
+                {
+                    return WebResult<TextureImage>.Fail(problem);
+                }
+
+                return DecodePixels(fileType, bounded, length);
             }
             finally
             {
@@ -66,9 +66,16 @@ internal static class PictureDecoder
         }
     }
 
-    private static unsafe WebResult<TextureImage> DecodePixels(string fileType, byte[] bytes)
+    private static unsafe WebResult<TextureImage> DecodePixels(string fileType, byte[] bytes, int length)
     {
-        var image = Raylib.LoadImageFromMemory(fileType, bytes);
+        Raylib_cs.Image image;
+        var type = fileType == ".png" ? ".png\0"u8 : ".jpg\0"u8;
+        fixed (byte* typeText = type)
+        fixed (byte* data = bytes)
+        {
+            image = Raylib.LoadImageFromMemory((sbyte*)typeText, data, length);
+        }
+
         try
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -8,17 +9,19 @@ namespace KotobaTide.Rendering;
 /// it: the data are inflated here into a buffer of exactly the size the header's width, height, colour
 /// type, bit depth and interlacing give, and a file whose data inflate to more (or fewer) bytes is refused.
 /// What passes is written again as a plain PNG of the header, the palette and transparency chunks and
-/// one uncompressed image data chunk, so the decoder reads exactly the bytes that were counted.
+/// one image data chunk compressed afresh from the counted bytes, so the decoder reads exactly the bytes
+/// that were counted; they pass through a piece at a time and are never all held.
 /// </summary>
 internal static class PngImageData
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    /// <summary>The file rebuilt around its counted image data, or the reason it is refused.</summary>
-    public static bool TryBound(ReadOnlySpan<byte> file, out byte[] bounded, out string problem)
+    /// <summary>The file rebuilt around its counted image data, in the first <paramref name="length"/> bytes of <paramref name="bounded"/>, or the reason it is refused.</summary>
+    public static bool TryBound(ReadOnlySpan<byte> file, out byte[] bounded, out int length, out string problem)
     {
         bounded = [];
+        length = 0;
         if (!TryReadChunks(file, out var header, out var palette, out var transparency, out var compressed, out problem))
         {
             return false;
@@ -32,31 +35,32 @@ internal static class PngImageData
             return false;
         }
 
-        var raw = new byte[rawSize];
+        problem = "";
         try
         {
             using var inflater = new ZLibStream(new MemoryStream(compressed, writable: false), CompressionMode.Decompress);
-            if (inflater.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false) < raw.Length)
+            bounded = Rebuild(header, palette, transparency, inflater, rawSize, out length, out var complete);
+            if (!complete)
             {
                 problem = $"the picture's data hold fewer than its {width}x{height} pixels";
-                return false;
             }
-
-            Span<byte> more = stackalloc byte[1];
-            if (inflater.Read(more) > 0)
+            else if (inflater.Read(stackalloc byte[1]) > 0)
             {
                 problem = $"the picture's data inflate to more than its {width}x{height} pixels";
-                return false;
             }
         }
         catch (InvalidDataException)
         {
             problem = "the picture's data are damaged";
+        }
+
+        if (problem.Length > 0)
+        {
+            bounded = [];
+            length = 0;
             return false;
         }
 
-        bounded = Rebuild(header, palette, transparency, raw);
-        problem = "";
         return true;
     }
 
@@ -160,18 +164,14 @@ internal static class PngImageData
         }
     }
 
-    private static byte[] Rebuild(byte[] header, byte[] palette, byte[] transparency, byte[] raw)
+    /// <summary>
+    /// Writes the new file, passing the image data from the inflater through a fresh deflater into its one
+    /// image data chunk a piece at a time, so the pixels are never all held; <paramref name="complete"/> is
+    /// false when the data end before <paramref name="rawSize"/> bytes.
+    /// </summary>
+    private static byte[] Rebuild(byte[] header, byte[] palette, byte[] transparency, Stream inflater, int rawSize, out int length, out bool complete)
     {
-        using var stored = new MemoryStream(raw.Length + (raw.Length / 16384) + 64);
-        using (var deflater = new ZLibStream(stored, CompressionLevel.NoCompression, leaveOpen: true))
-        {
-            deflater.Write(raw);
-        }
-
-        var length = Signature.Length + (12 + header.Length) + (12 + (int)stored.Length) + 12
-            + (palette.Length > 0 ? 12 + palette.Length : 0) + (transparency.Length > 0 ? 12 + transparency.Length : 0);
-        var bytes = new byte[length];
-        using var file = new MemoryStream(bytes);
+        using var file = new MemoryStream();
         file.Write(Signature);
         WriteChunk(file, "IHDR"u8, header);
         if (palette.Length > 0)
@@ -184,9 +184,35 @@ internal static class PngImageData
             WriteChunk(file, "tRNS"u8, transparency);
         }
 
-        WriteChunk(file, "IDAT"u8, stored.GetBuffer().AsSpan(0, (int)stored.Length));
+        var chunkAt = (int)file.Position;
+        file.Write("\0\0\0\0IDAT"u8);
+        var piece = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        complete = true;
+        try
+        {
+            using var deflater = new ZLibStream(file, CompressionLevel.Fastest, leaveOpen: true);
+            for (var left = rawSize; left > 0 && complete;)
+            {
+                var size = Math.Min(piece.Length, left);
+                complete = inflater.ReadAtLeast(piece.AsSpan(0, size), size, throwOnEndOfStream: false) == size;
+                deflater.Write(piece, 0, size);
+                left -= size;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+        }
+
+        var bytes = file.GetBuffer();
+        var dataLength = (int)file.Length - chunkAt - 8;
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(chunkAt), dataLength);
+        Span<byte> crc = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, ~Crc(0xFFFFFFFFu, bytes.AsSpan(chunkAt + 4, 4 + dataLength)));
+        file.Write(crc);
         WriteChunk(file, "IEND"u8, []);
-        return bytes;
+        length = (int)file.Length;
+        return file.GetBuffer();
     }
 
     private static void WriteChunk(Stream file, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)

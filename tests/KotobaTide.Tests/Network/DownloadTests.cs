@@ -242,6 +242,41 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(1, 1)]
+    [InlineData(300, 200)]
+    [InlineData(2048, 40)]
+    public void The_checked_file_holds_the_same_pixels_in_a_valid_zlib_stream(int width, int height)
+    {
+        var original = PngFixture.Make(width, height, (x, y) => ((byte)x, (byte)y, (byte)(x * y)));
+
+        Assert.True(PngImageData.TryBound(original, out var bounded, out var length, out var problem), problem);
+
+        // The checking inflater verifies the stream's Adler-32 sum at its end.
+        Assert.Equal(ImageData(original), ImageData(bounded[..length]));
+    }
+
+    private static byte[] ImageData(byte[] png)
+    {
+        var compressed = new MemoryStream();
+        for (var at = 8; at < png.Length;)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (Encoding.ASCII.GetString(png, at + 4, 4) == "IDAT")
+            {
+                compressed.Write(png, at + 8, length);
+            }
+
+            at += 12 + length;
+        }
+
+        compressed.Position = 0;
+        using var inflater = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        inflater.CopyTo(raw);
+        return raw.ToArray();
+    }
+
+    [Theory]
     [InlineData(2048, 2, true)]
     [InlineData(2, 2048, true)]
     [InlineData(2049, 1, false)]
