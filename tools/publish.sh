@@ -30,7 +30,9 @@ while [ $# -gt 0 ]; do
 done
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
 
-version=$(dotnet msbuild "$project" -getProperty:Version -nologo)
+export DOTNET_NOLOGO=1
+# The last line: a first run of the SDK may greet before it answers.
+version=$(dotnet msbuild "$project" -getProperty:Version -nologo | tail -n 1)
 name=$(basename "$project")
 out=artifacts/publish
 [ "$project" = src/KotobaTide ] || { out="artifacts/publish/$name"; archive=0; }
@@ -51,6 +53,9 @@ for rid in "${rids[@]}"; do
     extra=()
     # A player who starts the game from Explorer gets its window without a console window beside it.
     [ "$project" = src/KotobaTide ] && [ "${rid%%-*}" = win ] && extra+=(-p:WindowProgram=true)
+    # Ahead-compiled code left by an earlier publish with other settings (a composite one, say) would
+    # be taken as it is: it is made again each time.
+    rm -rf "$project"/obj/Release/*/"$rid"/R2R
     dotnet publish "$project" -c Release -r "$rid" --self-contained true -o "$dir" --nologo -v quiet \
         -p:PublishReadyToRun=true -p:PublishDocumentationFiles=false "${extra[@]}"
     # The window library's native library must travel with the program.
