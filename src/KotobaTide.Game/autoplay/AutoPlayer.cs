@@ -127,7 +127,7 @@ public sealed partial class AutoPlayer : Component
         Debug.Log("[auto] press " + choice.Name + (choice.Name == "OkBtn" ? " (" + choice.Transform.Parent?.Name + ")" : ""));
         _pressedWatch |= choice.Name == "WatchBtn";
         _seen = null;
-        Press(choice.GetComponent<RectTransform>()!);
+        PressLikeAPlayer(choice);
         Wait(1.2);
     }
 
@@ -295,12 +295,68 @@ public sealed partial class AutoPlayer : Component
         return true;
     }
 
-    private void Press(RectTransform rect)
+    /// <summary>
+    /// Presses a button only as a player can: a click where the hit-test finds it (its centre, or else the first
+    /// point of it that nothing covers), or when nothing of it can be clicked, Tab until it has the focus and Enter.
+    /// </summary>
+    private void PressLikeAPlayer(Button button)
     {
-        var at = UiSystem.CenterOf(rect);
-        Engine.Input.SetTouch(0, at, TouchPhase.Began);
-        _release = at;
+        if (PointOn(button) is { } at)
+        {
+            Engine.Input.SetTouch(0, at, TouchPhase.Began);
+            _release = at;
+            return;
+        }
+
+        Engine.Ui.FillUsableButtons(_buttons);
+        var target = _buttons.IndexOf(button);
+        if (target < 0)
+        {
+            Debug.LogWarning("[auto] " + button.Name + " cannot be reached by a click or by Tab");
+            return;
+        }
+
+        var from = Engine.Ui.FocusedButton is { } focused ? _buttons.IndexOf(focused) : -1;
+        var tabs = (target - from + _buttons.Count) % _buttons.Count;
+        Debug.Log($"[auto] {button.Name} is covered where it shows; Tab ×{tabs} and Enter");
+        for (var i = 0; i < tabs; i++)
+        {
+            Engine.Input.Press(Key.Tab);
+        }
+
+        _pendingEnter = true;
+        _nextActionAt = Engine.Time.Time + 0.1;
     }
+
+    /// <summary>A point of the button where a click lands on it: its centre if nothing covers that, else the first free one of a grid over it.</summary>
+    private System.Numerics.Vector2? PointOn(Button button)
+    {
+        var rect = button.GetComponent<RectTransform>()!;
+        var centre = UiSystem.CenterOf(rect);
+        if (Lands(centre, button))
+        {
+            return centre;
+        }
+
+        var r = rect.ScreenRect;
+        for (var row = 1; row < 6; row++)
+        {
+            for (var column = 1; column < 6; column++)
+            {
+                var p = new System.Numerics.Vector2(r.X + r.Width * column / 6f, r.Y + r.Height * row / 6f);
+                if (Lands(p, button))
+                {
+                    return p;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private bool Lands(System.Numerics.Vector2 at, Button button) =>
+        at.X >= 0 && at.Y >= 0 && at.X <= Engine.Screen.Width && at.Y <= Engine.Screen.Height
+        && Engine.Ui.HitTest(at)?.GetComponentInParent<Button>() == button;
 
     private System.Numerics.Vector2? _release;
 
