@@ -6,8 +6,8 @@ namespace KotobaTide.Rendering;
 
 /// <summary>
 /// Checks a PNG file's compressed image data against the size its header states before any decoder sees
-/// it: the data are inflated here into a buffer of exactly the size the header's width, height, colour
-/// type, bit depth and interlacing give, and a file whose data inflate to more (or fewer) bytes is refused.
+/// it: the data are inflated here up to exactly the size the header's width, height, colour type, bit
+/// depth and interlacing give, and a file whose data inflate to more (or fewer) bytes is refused.
 /// What passes is written again as a plain PNG of the header, the palette and transparency chunks and
 /// one image data chunk compressed afresh from the counted bytes, so the decoder reads exactly the bytes
 /// that were counted; they pass through a piece at a time and are never all held.
