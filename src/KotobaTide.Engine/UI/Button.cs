@@ -23,7 +23,7 @@ public sealed class Button : Component
     /// True when Enter would press this button now: it has the focus, or it is the topmost usable default
     /// and no other button has it (see <see cref="UiSystem.EnterTarget"/>). One button at a time.
     /// </summary>
-    public bool IsEnterTarget => (IsDefault || HasKeyboardFocus) && Engine.Ui.EnterTarget() == this;
+    public bool IsEnterTarget => (IsDefault || HasKeyboardFocus) && IsUsable && Engine.Ui.EnterTarget() == this;
 
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);

@@ -16,6 +16,7 @@ public sealed partial class UiSystem
     private readonly List<Canvas> _screenCanvases = [];
     private readonly List<GameObject> _objectScratch = [];
     private readonly List<Button> _enterScratch = [];
+    private InputField? _leftByTab;
     private readonly List<Touch> _touches = [];
 
     internal UiSystem(GameEngine engine) => _engine = engine;
@@ -406,7 +407,9 @@ public sealed partial class UiSystem
 
         if (FocusedField is null && input.TypedText.Length > 0 && !IsModalShown() && FieldOpenedByTyping() is { } opened)
         {
+            // Typing goes back to the field: the keys are its again, no button keeps the focus.
             opened.ActivateInputField();
+            FocusedButton = null;
         }
 
         if (FocusedField is { } field && !IsModalShown())
@@ -430,6 +433,9 @@ public sealed partial class UiSystem
                         break;
                     case Key.Enter:
                         field.EndEdit();
+                        return;
+                    case Key.Tab:
+                        LeaveByTab(field);
                         return;
                 }
             }
@@ -504,8 +510,38 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Tab in a field moves the focus on to the buttons. A field that claims the typing keeps its edit open
+    /// (an answer is not sent by Tab) and the next letter typed brings the focus back to it; any other field
+    /// ends its edit as a click elsewhere does.
+    /// </summary>
+    private void LeaveByTab(InputField field)
+    {
+        if (field.ClaimsTyping)
+        {
+            field.DeactivateInputField();
+            _leftByTab = field;
+        }
+        else
+        {
+            field.EndEdit();
+        }
+
+        MoveFocus();
+    }
+
     private InputField? FieldOpenedByTyping()
     {
+        if (_leftByTab is { } left)
+        {
+            if (left.CanTakeInput && !left.GameObject.IsDestroyed && !left.IsFocused)
+            {
+                return left;
+            }
+
+            _leftByTab = null;
+        }
+
         var fields = _engine.ActiveComponentList<InputField>();
         for (var i = 0; i < fields.Count; i++)
         {

@@ -310,9 +310,9 @@ public sealed partial class AutoPlayer : Component
 
         Engine.Ui.FillUsableButtons(_buttons);
         var target = _buttons.IndexOf(button);
-        if (target < 0)
+        if (target < 0 || Engine.Ui.FocusedField is not null)
         {
-            Debug.LogWarning("[auto] " + button.Name + " cannot be reached by a click or by Tab");
+            Debug.LogWarning("[auto] " + button.Name + " cannot be reached by a click, nor by Tab (" + (target < 0 ? "not offered" : "a field takes the keys") + ")");
             return;
         }
 

@@ -278,6 +278,13 @@ public sealed class OptionsMenu : Component
         foreach (var (row, text) in Ui.Values)
         {
             text.Value = ValueText(row);
+            if (text.Transform.Parent?.Find("Face")?.GameObject.GetComponent<Image>() is { } face)
+            {
+                // A switch that is on is filled, so its state reads at a glance.
+                var on = IsOn(row);
+                face.Color = on ? UiBuilder.Sea : UiBuilder.Sea.WithAlpha(0.18f);
+                text.Color = on ? Color.White : UiBuilder.Ink;
+            }
         }
 
         Ui.RowNote.Value = Settings.KanaKeyboard != _keyboardAtOpen && GameManager.instance is { isGaming: true }
@@ -316,6 +323,16 @@ public sealed class OptionsMenu : Component
 
         return null;
     }
+
+    private bool IsOn(OptionRow row) => row switch
+    {
+        OptionRow.FullScreen => Settings.FullScreen,
+        OptionRow.KanaKeyboard => Settings.KanaKeyboard is KanaKeyboardMode.Flick or KanaKeyboardMode.MultiTap,
+        OptionRow.AdsOff => Settings.AdsOff,
+        OptionRow.LargerText => Settings.LargerText,
+        OptionRow.ColourSafeBlocks => Settings.ColourSafeBlocks,
+        _ => false,
+    };
 
     private static KanaKeyboardMode NextKeyboard(KanaKeyboardMode mode, int direction) =>
         (KanaKeyboardMode)(((int)mode + (direction >= 0 ? 1 : 2)) % 3);

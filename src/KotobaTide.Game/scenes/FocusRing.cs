@@ -5,12 +5,12 @@ namespace KotobaTide.Game.Scenes;
 
 /// <summary>
 /// Shows which button Enter presses, and only that one: a ring around it (a dark band outside a
-/// bright one, so it stands out on cream panels and dark ones alike: white while the keyboard focus
-/// is on it, gold on a panel's default button) and an "Enter" badge on its corner.
+/// bright one, so it stands out on cream panels and dark ones alike: cyan while the keyboard focus
+/// is on it, gold on a panel's default button) and an "Enter" badge beside it.
 /// </summary>
 internal sealed class FocusRing : Component
 {
-    private static readonly Color FocusColor = Color.White;
+    private static readonly Color FocusColor = Color.FromHex("#5BE3FF");
     private static readonly Color DefaultColor = UiBuilder.Gold;
 
     public required Button Button { get; init; }

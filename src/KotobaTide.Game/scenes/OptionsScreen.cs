@@ -109,9 +109,11 @@ internal static class OptionsScreen
                 // The whole value is the switch: a click or Enter on it flips it.
                 var toggle = valueObj.AddComponent(new Button());
                 toggle.OnClick += () => menu.Change(row, +1);
-                Panel(valueObj.CreateChild("Face").AddComponent<RectTransform>().Stretch().GameObject, Sea.WithAlpha(0.18f), SpriteShape.RoundedRect, 0.45f)
-                    .RaycastTarget = false;
-                FocusMarks(toggle, 0.45f);
+                var face = Panel(valueObj.CreateChild("Face").AddComponent<RectTransform>().Stretch().GameObject, Sea.WithAlpha(0.18f), SpriteShape.RoundedRect, 0.45f);
+                face.RaycastTarget = false;
+                // Beneath the value's text, which it fills behind when the switch is on.
+                face.Transform.SetSiblingIndex(0);
+                FocusMarks(toggle, 0.45f, badgeBeside: true);
                 buttons[row] = [toggle];
             }
         }

@@ -72,14 +72,20 @@ internal static class UiBuilder
     /// The ring and the "Enter" badge that show on <paramref name="button"/> while Enter would press it;
     /// every button gets them, however it is drawn.
     /// </summary>
-    public static void FocusMarks(Button button, float radius = 0.3f)
+    public static void FocusMarks(Button button, float radius = 0.3f, bool badgeBeside = false)
     {
         var obj = button.GameObject;
-        var ring = Stretch(obj, "FocusRing", -10);
+        // A dark band of two frames with a bright one inside: one of them stands out on any colour around it.
+        var ring = Stretch(obj, "FocusRing", -11);
         ring.AddComponent(new Image { Color = Ink, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, radius), RaycastTarget = false });
-        var inner = Stretch(ring, "Inner", 5);
+        var band = Stretch(ring, "Band", 3);
+        band.AddComponent(new Image { Color = Ink, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, radius), RaycastTarget = false });
+        var inner = Stretch(ring, "Inner", 6);
         inner.AddComponent(new Image { Color = Color.White, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, radius), RaycastTarget = false });
-        var badge = Node(obj, "EnterBadge", new(1, 1), new(-8, 0), new(74, 28), new(1, 0.5f));
+        // On its top edge, or beside it for a button too low to keep its caption clear of the badge.
+        var badge = badgeBeside
+            ? Node(obj, "EnterBadge", new(1, 0.5f), new(16, 0), new(74, 28), new(0, 0.5f))
+            : Node(obj, "EnterBadge", new(1, 1), new(-8, 0), new(74, 28), new(1, 0.5f));
         Panel(badge, Ink.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
         var badgeText = Label(badge, "Text", "Enter", 20, Color.White);
         badge.AddComponent(new KeyHint { Label = badgeText, Key = Key.Enter });

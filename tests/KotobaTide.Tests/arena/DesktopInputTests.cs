@@ -92,6 +92,50 @@ public sealed class DesktopInputTests
         Assert.False(Ring("StartBtn") || Badge(), "Enter no longer presses the default button");
     }
 
+    [Fact]
+    public void Tab_in_the_answer_field_moves_the_focus_to_its_buttons_without_sending_and_typing_brings_it_back()
+    {
+        using var m = new MatchHarness();
+        m.StartMatch();
+        m.Harness.Seconds(0.4);
+        var field = m.Input.inputField;
+        var word = m.Input.getAnswerANSWER_()!.First(w => w.Length >= 3 && !"ゃゅょっぁぃぅぇぉんー".Contains(w[1]) && w[0] != 'ん');
+        m.Harness.Type(Romaji.From(word[..1]));
+        var pass = m.ButtonNamed("PassBtn");
+
+        m.Harness.Press(Key.Tab);
+        m.Harness.Frames(1);
+
+        Assert.False(field.IsFocused);
+        Assert.Equal(0, field.EndEditCount);
+        Assert.True(pass.HasKeyboardFocus && pass.IsEnterTarget);
+        Assert.True(pass.Transform.Find("FocusRing")!.GameObject.ActiveSelf && pass.Transform.Find("EnterBadge")!.GameObject.ActiveSelf, "the focused button wears the ring and the Enter mark");
+
+        m.Harness.Type(Romaji.From(word[1..]));
+        Assert.True(field.IsFocused);
+        Assert.False(pass.HasKeyboardFocus);
+        Assert.Equal(word, field.Text + field.Pending);
+        m.Harness.Press(Key.Enter);
+        Assert.Equal([word], m.Input.alreadyAnswer);
+        Assert.Equal(0, pass.ClickCount);
+    }
+
+    [Fact]
+    public void Tab_from_the_answer_field_then_Enter_presses_the_ringed_button()
+    {
+        using var m = new MatchHarness();
+        m.StartMatch();
+        m.Harness.Seconds(0.4);
+        m.Harness.Type("ringo");
+
+        m.Harness.Press(Key.Tab);
+        m.Harness.Press(Key.Enter);
+        m.Harness.Seconds(3);
+
+        Assert.Equal(1, m.ButtonNamed("PassBtn").ClickCount);
+        Assert.Equal([""], m.Input.alreadyAnswer);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

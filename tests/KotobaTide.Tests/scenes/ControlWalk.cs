@@ -8,8 +8,8 @@ namespace KotobaTide.Tests.Scenes;
 
 /// <summary>
 /// Walks every control of the screen on display as a player reaches it: a click at the centre of each
-/// usable button must land on that button (on screen, nothing covering it), and the keyboard must reach it:
-/// Tab, or its function key while a field takes the typing (Tab then stays in the field).
+/// usable button must land on that button (on screen, nothing covering it), and Tab must reach it (from a
+/// field too), with the Enter mark on it.
 /// </summary>
 internal sealed class ControlWalk(EngineHarness harness)
 {
@@ -54,16 +54,6 @@ internal sealed class ControlWalk(EngineHarness harness)
             {
                 _faults.Add($"{screen}: a click at the centre of {PathOf(button.GameObject)} reaches {(hit is null ? "nothing" : PathOf(hit))}");
             }
-        }
-
-        if (ui.FocusedField is { } field && !ui.IsModalShown())
-        {
-            foreach (var button in buttons.Where(b => b.Shortcut is null))
-            {
-                _faults.Add($"{screen}: {PathOf(button.GameObject)} has no key while {field.Name} takes the typing");
-            }
-
-            return;
         }
 
         var reached = new HashSet<Button>();

@@ -29,6 +29,9 @@ public sealed class WalkEveryControlTests
 
         m.StartMatch();
         walk.Screen("a turn", atLeast: 2);
+        // Tab took the focus from the answer field; a click brings it back.
+        m.Harness.Click(m.Input.inputField.GetComponent<KotobaTide.Engine.UI.RectTransform>()!);
+        Assert.True(m.Input.inputField.IsFocused);
         m.Harness.Press(Key.Escape);
         walk.Screen("pause", atLeast: 2);
         m.Harness.Click(m.ButtonNamed("PauseOptionBtn"));
@@ -92,6 +95,7 @@ public sealed class WalkEveryControlTests
         Assert.True(GameManager.isBonusMode);
         m.Harness.Until(() => m.Input.inputField.IsFocused, 20, "the bonus stage's first answer");
         walk.Screen("bonus stage", atLeast: 1);
+        m.Harness.Click(m.Input.inputField.GetComponent<KotobaTide.Engine.UI.RectTransform>()!);
         for (var words = 0; !m.Game.isBonusClear; words++)
         {
             Assert.True(words < 12, "long words should reach the goal");
