@@ -58,7 +58,10 @@ internal sealed class AnswerBarNotes : Component
 internal sealed class PassMark : Component
 {
     public required Text Word { get; init; }
+
+    /// <summary>The length badge: its look is switched off for a pass, the row's labels stay as the round set them.</summary>
     public required GameObject Count { get; init; }
+
     public required GameObject Mark { get; init; }
 
     public override void Update()
@@ -67,7 +70,10 @@ internal sealed class PassMark : Component
         if (Mark.ActiveSelf != passed)
         {
             Mark.SetActive(passed);
-            Count.SetActive(!passed);
+            foreach (var graphic in Count.GetComponentsInChildren<Graphic>())
+            {
+                graphic.Enabled = !passed;
+            }
         }
     }
 }

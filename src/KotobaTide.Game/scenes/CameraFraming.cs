@@ -76,9 +76,6 @@ internal sealed class CameraFraming : Component
     /// <summary>Extra height above a player's head room that a raised name tag needs, in metres, by slot.</summary>
     public float[] TagLift { get; } = new float[5];
 
-    /// <summary>Whether the lens framed only what matters in the last frame (everyone did not fit at a readable size).</summary>
-    public bool FramingWhatMatters { get; private set; }
-
     /// <summary>Pixels per metre of the arena that the lens keeps at least, in a window of this size.</summary>
     public static float MinPixelsPerMetreFor(int width, int height) =>
         MinPixelsPerMetre * MathF.Sqrt(width / 1280f * (height / 720f));
@@ -279,7 +276,6 @@ internal sealed class CameraFraming : Component
         }
 
         var maxBack = deepest == float.MinValue ? float.MaxValue : MathF.Max(0f, farthest - deepest);
-        FramingWhatMatters = false;
 
         var stay = PullBack(0f, 0f, origin, right, up, forward, x0, x1, y0, y1, tanH, tanV);
         if (stay <= 0f)
@@ -324,7 +320,6 @@ internal sealed class CameraFraming : Component
             return result;
         }
 
-        FramingWhatMatters = true;
         return WhatMatters(maxBack, origin, right, up, forward, x0, x1, y0, y1, tanH, tanV);
     }
 

@@ -179,16 +179,16 @@ internal static class MainCanvas
             var parent = s == 2 ? rows : enemyRows;
             var row = Node(parent, "Row" + s, new(0, 1), new(0, -s * 50), new(340, 46), new(0, 1));
             Panel(row, s == 2 ? Accent.WithAlpha(0.92f) : Ink.WithAlpha(0.8f), SpriteShape.RoundedRect, 0.4f);
-            var nameObj = Node(row, "Name", new(0, 0.5f), new(10, 0), new(84, 40), new(0, 0.5f));
-            rowNames[s] = Label(nameObj, "Text", "", 18, Color.White.WithAlpha(0.85f), TextAnchor.MiddleLeft);
-            rowNames[s].Wrap = false;
-            var wordObj = Node(row, "Word", new(0, 0.5f), new(98, 0), new(172, 44), new(0, 0.5f));
+            // A long name takes two lines rather than shrinking out of reach (eight characters at 17 px).
+            var nameObj = Node(row, "Name", new(0, 0.5f), new(8, 0), new(92, 44), new(0, 0.5f));
+            rowNames[s] = Label(nameObj, "Text", "", 17, Color.White.WithAlpha(0.85f), TextAnchor.MiddleLeft);
+            var wordObj = Node(row, "Word", new(0, 0.5f), new(104, 0), new(166, 44), new(0, 0.5f));
             words[s] = Label(wordObj, "Text", "", 26, Color.White, TextAnchor.MiddleLeft);
             words[s].Wrap = false;
             var countObj = Node(row, "Count", new(1, 0.5f), new(-6, 0), new(60, 38), new(1, 0.5f));
             Panel(countObj, Color.White.WithAlpha(0.9f), SpriteShape.RoundedRect, 0.5f);
             counts[s] = Label(countObj, "Text", "", 24, Ink);
-            var passObj = Node(row, "PassMark", new(0, 0.5f), new(98, 0), new(120, 38), new(0, 0.5f));
+            var passObj = Node(row, "PassMark", new(0, 0.5f), new(104, 0), new(120, 38), new(0, 0.5f));
             Panel(passObj, Color.White.WithAlpha(0.25f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
             Label(passObj, "Text", "パス", 24, Color.White);
             passObj.SetActive(false);

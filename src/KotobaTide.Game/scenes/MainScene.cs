@@ -161,7 +161,7 @@ public static class MainScene
     }
 
     /// <summary>How far right of the middle a shown character stands, per metre in front of the camera.</summary>
-    private const float ShownCharaSide = 0.42f;
+    private const float ShownCharaSide = 0.55f;
 
     private static string CharaName(int id) => id >= 0 && id < CharacterRoster.Names.Count ? CharacterRoster.Names[id] : "";
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Platform;
 using KotobaTide.Engine.Rendering;
 using KotobaTide.Engine.UI;
 
@@ -8,7 +9,8 @@ namespace KotobaTide.Game.Scenes;
 /// <summary>
 /// The players' name tags, kept readable and apart: each is drawn at the same height on screen wherever
 /// the camera is, shrunk (down to a smallest size) where neighbours would touch, and where they still
-/// would, raised above the tag below it, so that no two names run together.
+/// would, raised above the tag below it, so that no two names run together; a raised tag hangs on a thin
+/// stem down to its player.
 /// </summary>
 internal sealed class NameTags : Component
 {
@@ -30,6 +32,11 @@ internal sealed class NameTags : Component
     private readonly float[] _lift = new float[5];
     private readonly bool[] _shown = new bool[5];
     private readonly int[] _byHeight = new int[5];
+    private readonly RectTransform?[] _stems = new RectTransform?[5];
+    private readonly Canvas?[] _canvases = new Canvas?[5];
+
+    /// <summary>Width of a raised tag's stem, in pixels of a 1280×720 window.</summary>
+    public const float StemPixels = 3f;
 
     public required Camera Camera { get; init; }
     public CameraFraming? Framing { get; init; }
@@ -55,6 +62,26 @@ internal sealed class NameTags : Component
         }
 
         return ems;
+    }
+
+    private bool Below(int a, int b)
+    {
+        var dy = _anchor[a].Y - _anchor[b].Y;
+        return dy < -0.5f || (dy <= 0.5f && a == 2);
+    }
+
+    public override void Start()
+    {
+        for (var s = 0; s < Tags.Length && s < _stems.Length; s++)
+        {
+            var stem = Tags[s].GameObject.CreateChild("Stem");
+            var rect = stem.AddComponent<RectTransform>();
+            rect.Pivot = new Vector2(0.5f, 1f);
+            stem.AddComponent(new Image { Color = Labels[s].Color.WithAlpha(0.85f), Sprite = new Sprite("Stem", SpriteShape.RoundedRect, 0.5f), RaycastTarget = false });
+            stem.SetActive(false);
+            _stems[s] = rect;
+            _canvases[s] = Tags[s].GameObject.GetComponent<Canvas>();
+        }
     }
 
     public override void Update()
@@ -104,12 +131,13 @@ internal sealed class NameTags : Component
 
         px = MathF.Max(px, MinPixels * scale);
 
-        // Where they would still touch, the higher tag goes above the one under it.
+        // Where they would still touch, the higher tag goes above the one under it; at one height the
+        // human's stays nearest its head.
         for (var i = 1; i < count; i++)
         {
             var k = _byHeight[i];
             var j = i - 1;
-            while (j >= 0 && _anchor[_byHeight[j]].Y > _anchor[k].Y)
+            while (j >= 0 && Below(k, _byHeight[j]))
             {
                 _byHeight[j + 1] = _byHeight[j];
                 j--;
@@ -145,9 +173,21 @@ internal sealed class NameTags : Component
             }
         }
 
+        // A player the camera leaves out (everyone did not fit) keeps its tag out of the interface's way.
+        var free = Framing?.FreeView() ?? new PixelRect(0, 0, screen.Width, screen.Height);
         for (var s = 0; s < Tags.Length; s++)
         {
             var lift = _shown[s] ? _lift[s] / _perUnit[s] : 0f;
+            if (_canvases[s] is { } canvas)
+            {
+                var y = _anchor[s].Y + _lift[s];
+                var inView = !_shown[s] || y >= free.Y && y <= free.YMax;
+                if (canvas.Enabled != inView)
+                {
+                    canvas.Enabled = inView;
+                }
+            }
+
             if (_shown[s])
             {
                 var size = Math.Clamp(px / (TextHeight * _perUnit[s]), 0.2f, 12f);
@@ -155,6 +195,23 @@ internal sealed class NameTags : Component
             }
 
             Tags[s].LocalPosition = new Vector3(0, Height + lift, 0);
+            if (_stems[s] is { } stem)
+            {
+                // In the tag's own units a pixel is 1 / (px / font size); the stem runs from under the text to where the tag would be.
+                var units = Labels[s].FontSize / px;
+                var length = (_lift[s] - box / 2f) * units;
+                var shown = _shown[s] && length > 2f;
+                if (stem.GameObject.ActiveSelf != shown)
+                {
+                    stem.GameObject.SetActive(shown);
+                }
+
+                if (shown)
+                {
+                    stem.AnchoredPosition = new Vector2(0, -box / 2f * units);
+                    stem.SizeDelta = new Vector2(StemPixels * scale * units, length);
+                }
+            }
             if (Framing is not null && s < Framing.TagLift.Length)
             {
                 Framing.TagLift[s] = lift;

@@ -31,6 +31,10 @@ internal sealed class ScreenCapture : IDisposable
         ["OpenBox"] = [0.9],
         ["ShowChangeChara"] = [1.2],
         ["ShowGetCharaPnl"] = [1.2],
+        ["ShowMovieToCharaPnl"] = [0.8],
+        ["ShowPrizePnl"] = [0.8],
+        ["HideMovieToCharaPnlToPrize"] = [1.0],
+        ["showBonusClear"] = [0.8],
     };
 
     private readonly List<(string Name, long Due)> _requests = [];

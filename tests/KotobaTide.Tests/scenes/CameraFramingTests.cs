@@ -27,7 +27,7 @@ public sealed class CameraFramingTests
     [InlineData(720, 1280, true)]
     [InlineData(1280, 720, false)]
     [InlineData(720, 1280, false)]
-    public void Every_living_player_and_the_sea_line_stay_in_the_free_view(int width, int height, bool longestWords)
+    public void Every_living_player_and_the_sea_line_stay_in_the_free_view_at_a_readable_size(int width, int height, bool longestWords)
     {
         using var m = new MatchHarness(seed: 5);
         m.Harness.Engine.Screen.Resize(width, height);

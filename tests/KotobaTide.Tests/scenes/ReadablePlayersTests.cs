@@ -93,7 +93,8 @@ public sealed class ReadablePlayersTests
     private static float Ems(string text) => text.Sum(c => c < 0x2E80 ? 0.6f : 1f);
 
     private static bool Shown(MatchHarness m, int slot) =>
-        !m.Game.isDeath[slot] && m.Game.playerWrap[slot].ActiveInHierarchy && m.Game.playerNameText[slot].Enabled;
+        !m.Game.isDeath[slot] && m.Game.playerWrap[slot].ActiveInHierarchy && m.Game.playerNameText[slot].Enabled
+        && m.Game.playerWrap[slot].Transform.Find("NameCanvas")!.GameObject.GetComponent<Canvas>()!.IsActiveAndEnabled;
 
     private static bool OnScreen(PixelRect r, int width, int height) => r.XMax > 0 && r.X < width && r.YMax > 0 && r.Y < height;
 
@@ -129,7 +130,7 @@ public sealed class ReadablePlayersTests
         var camera = DrawnCamera(m);
         for (var s = 0; s < 5; s++)
         {
-            if (!Shown(m, s))
+            if (m.Game.isDeath[s] || !m.Game.playerWrap[s].ActiveInHierarchy)
             {
                 continue;
             }
@@ -141,6 +142,11 @@ public sealed class ReadablePlayersTests
             var body = new PixelRect(low.X - half, low.Y, 2 * half, head.Y - low.Y);
             foreach (var (what, r) in new[] { ("head", body), ("name", TagRect(m, s, width, height)) })
             {
+                if (what == "name" && !Shown(m, s))
+                {
+                    continue;
+                }
+
                 var covered = r.X < banner.XMax && banner.X < r.XMax && r.Y < banner.YMax && banner.Y < r.YMax;
                 Assert.False(covered, $"{when}: the banner {banner} covers player {s}'s {what} ({r}) in {width}x{height}");
             }
