@@ -172,6 +172,129 @@ public static class Synth
     /// <summary>Scales the samples down, if needed, so that their root mean square is no more than <paramref name="rms"/>.</summary>
     public static float[] NormalizeRms(float[] samples, float rms) => Scale(samples, Rms(samples), rms);
 
+    /// <summary>Scales the samples, up or down, so that their root mean square is <paramref name="rms"/>.</summary>
+    public static float[] ScaleToRms(float[] samples, float rms)
+    {
+        var level = Rms(samples);
+        if (level > 0)
+        {
+            var scale = rms / level;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] *= scale;
+            }
+        }
+
+        return samples;
+    }
+
+    /// <summary>
+    /// Holds every sample at or under <paramref name="ceiling"/> by turning the level down smoothly
+    /// around each peak (over <see cref="LimiterSeconds"/> either side) instead of clipping it: a
+    /// limiter that sees the whole sound at once. A loop is treated as a circle, so its seam stays whole.
+    /// </summary>
+    public static float[] LimitPeaks(float[] samples, float ceiling, bool loop = false)
+    {
+        var n = samples.Length;
+        var radius = (int)(LimiterSeconds * SampleRate);
+        if (n == 0 || Peak(samples) <= ceiling)
+        {
+            return samples;
+        }
+
+        // The gain each sample needs, the least of it within the radius, then its average over the
+        // radius: the average is never above what the sample in the middle needs.
+        var need = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = MathF.Abs(samples[i]);
+            need[i] = a > ceiling ? ceiling / a : 1f;
+        }
+
+        var least = SlidingMinimum(need, radius, loop);
+        var sums = new double[n + 1];
+        for (var i = 0; i < n; i++)
+        {
+            sums[i + 1] = sums[i] + least[i];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            double total = 0;
+            var count = 2 * radius + 1;
+            var from = i - radius;
+            var to = i + radius;
+            if (loop)
+            {
+                total = RangeSum(sums, n, from, to);
+            }
+            else
+            {
+                from = Math.Max(0, from);
+                to = Math.Min(n - 1, to);
+                total = sums[to + 1] - sums[from] + (count - (to - from + 1));
+            }
+
+            samples[i] = Math.Clamp((float)(samples[i] * total / count), -ceiling, ceiling);
+        }
+
+        return samples;
+    }
+
+    /// <summary>Time over which <see cref="LimitPeaks"/> turns the level down before a peak and back up after it.</summary>
+    public const float LimiterSeconds = 0.004f;
+
+    private static double RangeSum(double[] sums, int n, int from, int to)
+    {
+        double total = 0;
+        for (var start = from; start <= to;)
+        {
+            var index = ((start % n) + n) % n;
+            var run = Math.Min(to - start + 1, n - index);
+            total += sums[index + run] - sums[index];
+            start += run;
+        }
+
+        return total;
+    }
+
+    private static float[] SlidingMinimum(float[] values, int radius, bool loop)
+    {
+        var n = values.Length;
+        var result = new float[n];
+        var window = new int[n + 4 * radius + 2];
+        int head = 0, tail = 0;
+        var first = -radius;
+        var last = n - 1 + radius;
+        for (var k = first; k <= last; k++)
+        {
+            var value = At(values, k, loop);
+            while (tail > head && At(values, window[tail - 1], loop) >= value)
+            {
+                tail--;
+            }
+
+            window[tail++] = k;
+            var centre = k - radius;
+            if (centre < 0)
+            {
+                continue;
+            }
+
+            while (window[head] < centre - radius)
+            {
+                head++;
+            }
+
+            result[centre] = At(values, window[head], loop);
+        }
+
+        return result;
+    }
+
+    private static float At(float[] values, int k, bool loop) =>
+        k >= 0 && k < values.Length ? values[k] : loop ? values[((k % values.Length) + values.Length) % values.Length] : 1f;
+
     private static float[] Scale(float[] samples, float level, float limit)
     {
         if (level > limit)

@@ -139,11 +139,19 @@ public static class SoundBank
     /// <summary>Highest sample of an effect: −3 dBFS, so that an effect over the music leaves room below full scale.</summary>
     public const float EffectPeak = 0.708f;
 
-    /// <summary>Highest sample of the landing knock, which sounds for every block and often in several lanes at once: −6 dBFS.</summary>
-    public const float KnockPeak = 0.5f;
+    /// <summary>Highest sample of the landing knock, which sounds for every block and often in several lanes at once: −7 dBFS.</summary>
+    public const float KnockPeak = 0.447f;
+
+    /// <summary>Highest sample of the pirates' cannon, fired at several lanes in quick succession: −6 dBFS.</summary>
+    public const float CannonPeak = 0.5f;
 
     /// <summary>Renders one effect, ready to play.</summary>
-    public static float[] Render(Sfx sfx) => Normalize(Synth.Render(Recipe(sfx)), sfx == Sfx.BlockLand ? KnockPeak : EffectPeak);
+    public static float[] Render(Sfx sfx) => Normalize(Synth.Render(Recipe(sfx)), sfx switch
+    {
+        Sfx.BlockLand => KnockPeak,
+        Sfx.Cannon => CannonPeak,
+        _ => EffectPeak,
+    });
 
     private static Tone[] Arpeggio(Waveform wave, float step, float volume, params string[] notes)
     {
