@@ -58,7 +58,7 @@ public static class Synth
 
             var t = (float)i / SampleRate;
             var progress = tone.Duration > 0 ? MathF.Min(1, t / tone.Duration) : 1;
-            var frequency = tone.Frequency * MathF.Pow(endFrequency / tone.Frequency, progress);
+            var frequency = endFrequency == tone.Frequency ? tone.Frequency : tone.Frequency * MathF.Pow(endFrequency / tone.Frequency, progress);
             if (tone.Vibrato > 0)
             {
                 frequency *= 1 + tone.Vibrato * MathF.Sin(2 * MathF.PI * tone.VibratoRate * t);
@@ -394,10 +394,13 @@ public static class Synth
             return null;
         }
 
-        var count = Math.Max(1, (int)(HighestHarmonic * SampleRate / lowestFrequency));
+        // Harmonics far above the tone's low-pass (there 12 dB down and weak to begin with), or the
+        // triangle's past the 31st (60 dB down), are too faint to matter and are not summed.
+        var top = tone.LowPass > 0 ? MathF.Min(HighestHarmonic * SampleRate, 4 * tone.LowPass) : HighestHarmonic * SampleRate;
+        var count = Math.Max(1, (int)(top / lowestFrequency));
         if (tone.Wave == Waveform.Triangle)
         {
-            count = Math.Min(count, 63);
+            count = Math.Min(count, 31);
         }
 
         var duty = tone.Duty is > 0 and < 1 ? tone.Duty : 0.5;
@@ -429,18 +432,23 @@ public static class Synth
         var current = wave == Waveform.Saw ? Math.Sin(angle) : c;
         var top = HighestHarmonic * SampleRate;
         var taper = TaperFrom * SampleRate;
+        var full = Math.Min(weights.Length - 1, (int)(taper / frequency));
+        var last = Math.Min(weights.Length - 1, (int)Math.Ceiling(top / frequency) - 1);
+        var twice = 2 * c;
         double sum = 0;
-        for (var k = 1; k < weights.Length; k++)
+        var k = 1;
+        for (; k <= full; k++)
         {
-            var pitch = k * (double)frequency;
-            if (pitch >= top)
-            {
-                break;
-            }
+            sum += weights[k] * current;
+            var next = twice * current - previous;
+            previous = current;
+            current = next;
+        }
 
-            var weight = pitch <= taper ? weights[k] : weights[k] * (top - pitch) / (top - taper);
-            sum += weight * current;
-            var next = 2 * c * current - previous;
+        for (; k <= last; k++)
+        {
+            sum += weights[k] * current * (top - k * (double)frequency) / (top - taper);
+            var next = twice * current - previous;
             previous = current;
             current = next;
         }
