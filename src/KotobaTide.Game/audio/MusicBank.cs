@@ -18,11 +18,11 @@ public static class MusicBank
     private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.42f) with { EndFrequency = 42, Release = 0.05f };
     private static readonly Tone Snare = Tone.Of(Waveform.Noise, 1, 0, 0.08f, 0.22f) with { HighPass = 900, LowPass = 5000, Release = 0.08f, Seed = 31 };
 
-    /// <summary>Root mean square of every loop (−15 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
-    public const float LoopRms = 0.1778f;
+    /// <summary>Root mean square of every loop before its peaks are held down (−13 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
+    public const float LoopRms = 0.2239f;
 
-    /// <summary>Highest sample of a loop (−6 dBFS): the drums' and the bass's peaks are held down so the music can sit loud enough without crowding the effects.</summary>
-    public const float LoopPeak = 0.5f;
+    /// <summary>Highest sample of a loop (−7 dBFS): the drums' and the bass's peaks are held down so the music can sit loud enough without crowding the effects.</summary>
+    public const float LoopPeak = 0.447f;
 
     public static float[] Render(MusicTrack track)
     {
