@@ -58,7 +58,7 @@ public static class Synth
 
             var t = (float)i / SampleRate;
             var progress = tone.Duration > 0 ? MathF.Min(1, t / tone.Duration) : 1;
-            var frequency = tone.Frequency * MathF.Pow(endFrequency / tone.Frequency, progress);
+            var frequency = endFrequency == tone.Frequency ? tone.Frequency : tone.Frequency * MathF.Pow(endFrequency / tone.Frequency, progress);
             if (tone.Vibrato > 0)
             {
                 frequency *= 1 + tone.Vibrato * MathF.Sin(2 * MathF.PI * tone.VibratoRate * t);
@@ -172,6 +172,129 @@ public static class Synth
     /// <summary>Scales the samples down, if needed, so that their root mean square is no more than <paramref name="rms"/>.</summary>
     public static float[] NormalizeRms(float[] samples, float rms) => Scale(samples, Rms(samples), rms);
 
+    /// <summary>Scales the samples, up or down, so that their root mean square is <paramref name="rms"/>.</summary>
+    public static float[] ScaleToRms(float[] samples, float rms)
+    {
+        var level = Rms(samples);
+        if (level > 0)
+        {
+            var scale = rms / level;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] *= scale;
+            }
+        }
+
+        return samples;
+    }
+
+    /// <summary>
+    /// Holds every sample at or under <paramref name="ceiling"/> by turning the level down smoothly
+    /// around each peak (over <see cref="LimiterSeconds"/> either side) instead of clipping it: a
+    /// limiter that sees the whole sound at once. A loop is treated as a circle, so its seam stays whole.
+    /// </summary>
+    public static float[] LimitPeaks(float[] samples, float ceiling, bool loop = false)
+    {
+        var n = samples.Length;
+        var radius = (int)(LimiterSeconds * SampleRate);
+        if (n == 0 || Peak(samples) <= ceiling)
+        {
+            return samples;
+        }
+
+        // The gain each sample needs, the least of it within the radius, then its average over the
+        // radius: the average is never above what the sample in the middle needs.
+        var need = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = MathF.Abs(samples[i]);
+            need[i] = a > ceiling ? ceiling / a : 1f;
+        }
+
+        var least = SlidingMinimum(need, radius, loop);
+        var sums = new double[n + 1];
+        for (var i = 0; i < n; i++)
+        {
+            sums[i + 1] = sums[i] + least[i];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            double total = 0;
+            var count = 2 * radius + 1;
+            var from = i - radius;
+            var to = i + radius;
+            if (loop)
+            {
+                total = RangeSum(sums, n, from, to);
+            }
+            else
+            {
+                from = Math.Max(0, from);
+                to = Math.Min(n - 1, to);
+                total = sums[to + 1] - sums[from] + (count - (to - from + 1));
+            }
+
+            samples[i] = Math.Clamp((float)(samples[i] * total / count), -ceiling, ceiling);
+        }
+
+        return samples;
+    }
+
+    /// <summary>Time over which <see cref="LimitPeaks"/> turns the level down before a peak and back up after it.</summary>
+    public const float LimiterSeconds = 0.004f;
+
+    private static double RangeSum(double[] sums, int n, int from, int to)
+    {
+        double total = 0;
+        for (var start = from; start <= to;)
+        {
+            var index = ((start % n) + n) % n;
+            var run = Math.Min(to - start + 1, n - index);
+            total += sums[index + run] - sums[index];
+            start += run;
+        }
+
+        return total;
+    }
+
+    private static float[] SlidingMinimum(float[] values, int radius, bool loop)
+    {
+        var n = values.Length;
+        var result = new float[n];
+        var window = new int[n + 4 * radius + 2];
+        int head = 0, tail = 0;
+        var first = -radius;
+        var last = n - 1 + radius;
+        for (var k = first; k <= last; k++)
+        {
+            var value = At(values, k, loop);
+            while (tail > head && At(values, window[tail - 1], loop) >= value)
+            {
+                tail--;
+            }
+
+            window[tail++] = k;
+            var centre = k - radius;
+            if (centre < 0)
+            {
+                continue;
+            }
+
+            while (window[head] < centre - radius)
+            {
+                head++;
+            }
+
+            result[centre] = At(values, window[head], loop);
+        }
+
+        return result;
+    }
+
+    private static float At(float[] values, int k, bool loop) =>
+        k >= 0 && k < values.Length ? values[k] : loop ? values[((k % values.Length) + values.Length) % values.Length] : 1f;
+
     private static float[] Scale(float[] samples, float level, float limit)
     {
         if (level > limit)
@@ -271,10 +394,13 @@ public static class Synth
             return null;
         }
 
-        var count = Math.Max(1, (int)(HighestHarmonic * SampleRate / lowestFrequency));
+        // Harmonics far above the tone's low-pass (there 12 dB down and weak to begin with), or the
+        // triangle's past the 31st (60 dB down), are too faint to matter and are not summed.
+        var top = tone.LowPass > 0 ? MathF.Min(HighestHarmonic * SampleRate, 4 * tone.LowPass) : HighestHarmonic * SampleRate;
+        var count = Math.Max(1, (int)(top / lowestFrequency));
         if (tone.Wave == Waveform.Triangle)
         {
-            count = Math.Min(count, 63);
+            count = Math.Min(count, 31);
         }
 
         var duty = tone.Duty is > 0 and < 1 ? tone.Duty : 0.5;
@@ -306,18 +432,23 @@ public static class Synth
         var current = wave == Waveform.Saw ? Math.Sin(angle) : c;
         var top = HighestHarmonic * SampleRate;
         var taper = TaperFrom * SampleRate;
+        var full = Math.Min(weights.Length - 1, (int)(taper / frequency));
+        var last = Math.Min(weights.Length - 1, (int)Math.Ceiling(top / frequency) - 1);
+        var twice = 2 * c;
         double sum = 0;
-        for (var k = 1; k < weights.Length; k++)
+        var k = 1;
+        for (; k <= full; k++)
         {
-            var pitch = k * (double)frequency;
-            if (pitch >= top)
-            {
-                break;
-            }
+            sum += weights[k] * current;
+            var next = twice * current - previous;
+            previous = current;
+            current = next;
+        }
 
-            var weight = pitch <= taper ? weights[k] : weights[k] * (top - pitch) / (top - taper);
-            sum += weight * current;
-            var next = 2 * c * current - previous;
+        for (; k <= last; k++)
+        {
+            sum += weights[k] * current * (top - k * (double)frequency) / (top - taper);
+            var next = twice * current - previous;
             previous = current;
             current = next;
         }

@@ -18,13 +18,18 @@ public static class MusicBank
     private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.42f) with { EndFrequency = 42, Release = 0.05f };
     private static readonly Tone Snare = Tone.Of(Waveform.Noise, 1, 0, 0.08f, 0.22f) with { HighPass = 900, LowPass = 5000, Release = 0.08f, Seed = 31 };
 
-    /// <summary>Root mean square of every loop (−18 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
-    public const float LoopRms = 0.1259f;
+    /// <summary>Root mean square of every loop before its peaks are held down (−13 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
+    public const float LoopRms = 0.2239f;
+
+    /// <summary>Highest sample of a loop (−7 dBFS): the drums' and the bass's peaks are held down so the music can sit loud enough without crowding the effects.</summary>
+    public const float LoopPeak = 0.447f;
 
     public static float[] Render(MusicTrack track)
     {
         var score = Score(track);
-        return Synth.NormalizeRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
+        var loop = Synth.ScaleToRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
+        // Holding the peaks down works on the bass's taller upper half more, so the offset is taken out after.
+        return Synth.RemoveDc(Synth.LimitPeaks(loop, LoopPeak, loop: true), loop: true);
     }
 
     public static MusicScore Score(MusicTrack track) => track switch

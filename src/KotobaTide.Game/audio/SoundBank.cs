@@ -136,14 +136,35 @@ public static class SoundBank
         _ => throw new ArgumentOutOfRangeException(nameof(sfx), sfx, null),
     };
 
-    /// <summary>Highest sample of an effect: −3 dBFS, so that an effect over the music leaves room below full scale.</summary>
-    public const float EffectPeak = 0.708f;
+    /// <summary>Highest sample of an effect: −4 dBFS, so that an effect over the music leaves room below full scale.</summary>
+    public const float EffectPeak = 0.631f;
 
-    /// <summary>Highest sample of the landing knock, which sounds for every block and often in several lanes at once: −6 dBFS.</summary>
-    public const float KnockPeak = 0.5f;
+    /// <summary>Highest sample of the landing knock, which sounds for every block and often in several lanes at once: −7 dBFS.</summary>
+    public const float KnockPeak = 0.447f;
+
+    /// <summary>Highest sample of the pirates' cannon, fired at several lanes in quick succession: −6 dBFS.</summary>
+    public const float CannonPeak = 0.5f;
+
+    /// <summary>How much an effect is raised before its peaks are held at its ceiling: it sounds fuller without peaking higher.</summary>
+    public const float EffectBoost = 1.41f;
 
     /// <summary>Renders one effect, ready to play.</summary>
-    public static float[] Render(Sfx sfx) => Normalize(Synth.Render(Recipe(sfx)), sfx == Sfx.BlockLand ? KnockPeak : EffectPeak);
+    public static float[] Render(Sfx sfx)
+    {
+        var samples = Synth.Render(Recipe(sfx));
+        if (sfx == Sfx.BlockLand)
+        {
+            // The knock keeps its sharp attack: it often sounds in five lanes at once.
+            return Normalize(samples, KnockPeak);
+        }
+
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] *= EffectBoost;
+        }
+
+        return Synth.RemoveDc(Synth.LimitPeaks(samples, sfx == Sfx.Cannon ? CannonPeak : EffectPeak));
+    }
 
     private static Tone[] Arpeggio(Waveform wave, float step, float volume, params string[] notes)
     {

@@ -76,9 +76,6 @@ public sealed class SoundManager : Component
         }
     }
 
-    /// <summary>The music's duck now, in decibels (0 when it plays at its full volume).</summary>
-    public float DuckNow => _duckDecibels;
-
     /// <summary>Switches the music loop; the same track again keeps playing where it is.</summary>
     public static void PlayMusic(MusicTrack track)
     {
@@ -240,8 +237,9 @@ public sealed class SoundManager : Component
     {
         public static RenderedSounds RenderAll()
         {
+            // The loops take most of the time; each is made on its own worker.
+            var music = Enum.GetValues<MusicTrack>().AsParallel().AsOrdered().Select(t => t == MusicTrack.None ? [] : MusicBank.Render(t)).ToArray();
             var effects = Enum.GetValues<Sfx>().Select(SoundBank.Render).ToArray();
-            var music = Enum.GetValues<MusicTrack>().Select(t => t == MusicTrack.None ? [] : MusicBank.Render(t)).ToArray();
             return new RenderedSounds(effects, music);
         }
     }
