@@ -280,7 +280,7 @@ internal static class DesktopProgram
         if (code == 0 && !options.MeasureStartup)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Stopped after {engine.Time.Time:0.0} s of game time; tournament {StoredValues.Tournament}, island {StoredValues.Index("NowIslandID", KotobaTide.Game.Scenes.IslandSet.Islands().Length)}, coins {StoredValues.Coins}."));
+                $"Stopped after {engine.Time.Time:0.0} s of game time; tournament {StoredValues.Tournament}, island {StoredValues.Index(PrefKeys.NowIslandID, KotobaTide.Game.Scenes.IslandSet.Islands().Length)}, coins {StoredValues.Coins}."));
         }
 
         return code;

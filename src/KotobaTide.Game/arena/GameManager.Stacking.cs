@@ -125,7 +125,7 @@ public sealed partial class GameManager
         else if (isBonusGameEnd)
         {
             canvasAnm.Play("showBonusFinish");
-            if (PlayerPrefs.GetInt("UseOriginalKeyboard", 0) == 1)
+            if (PlayerPrefs.GetInt(PrefKeys.UseOriginalKeyboard) == 1)
             {
                 InputManager.instance.OriginalKeyboardObj.SetActive(false);
             }

@@ -151,7 +151,7 @@ public static class MainScene
         // Until a tournament sets up its island, the bar shows the stored island; the bonus stage keeps it so,
         // and climbs its tower off the shore of that island.
         var icons = IslandSet.Icons();
-        var island = Math.Clamp(PlayerPrefs.GetInt("NowIslandID", 0), 0, icons.Length - 2);
+        var island = Math.Clamp(PlayerPrefs.GetInt(PrefKeys.NowIslandID), 0, icons.Length - 2);
         ui.IslandIcons[0].Sprite = icons[island];
         ui.IslandIcons[1].Sprite = icons[island + 1];
         if (GameManager.isBonusMode)
