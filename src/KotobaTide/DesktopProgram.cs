@@ -58,20 +58,9 @@ internal static class DesktopProgram
     private static int RunGame(DesktopOptions options, TextWriter output, TextWriter error)
     {
         RaylibLog.RouteToGameLog();
-        try
+        if (LockDataFolder(options, error, out var folderLock) is { } refused)
         {
-            Directory.CreateDirectory(options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"The data folder {options.DataDir} cannot be created: {e.Message} Give another one with --data-dir.");
-            return DesktopCommandLine.UsageError;
-        }
-
-        if (!DataFolder.TryLock(options.DataDir, out var folderLock))
-        {
-            error.WriteLine(DataFolder.InUseMessage(options.DataDir));
-            return ProgressUnusable;
+            return refused;
         }
 
         using var heldFolder = folderLock;
@@ -114,6 +103,30 @@ internal static class DesktopProgram
         return Play(game, options, output, error);
     }
 
+    /// <summary>Makes the data folder when it is missing and takes it for this run; an exit code when either cannot be done.</summary>
+    private static int? LockDataFolder(DesktopOptions options, TextWriter error, out IDisposable? folderLock)
+    {
+        folderLock = null;
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The data folder {options.DataDir} cannot be created: {e.Message} Give another one with --data-dir.");
+            return DesktopCommandLine.UsageError;
+        }
+
+        if (!DataFolder.TryLock(options.DataDir, out var held))
+        {
+            error.WriteLine(DataFolder.InUseMessage(options.DataDir));
+            return ProgressUnusable;
+        }
+
+        folderLock = held;
+        return null;
+    }
+
     /// <summary>Everything the game needs before its first frame: the settings, the saved progress, the game's objects and the font.</summary>
     private static SetUpGame SetUp(DesktopOptions options, TextWriter error)
     {
@@ -130,6 +143,31 @@ internal static class DesktopProgram
             GameRandom.Seed(seed);
         }
 
+        if (OpenStore(options, error) is not { } store)
+        {
+            return SetUpGame.Failed(ProgressUnusable);
+        }
+
+        var engine = CreateEngine(options);
+        var playerSettings = Configure(engine, settings, options);
+
+        FontFace? font = null;
+        if (fontSearch is not null)
+        {
+            font = fontSearch.GetAwaiter().GetResult();
+            if (font is null)
+            {
+                error.WriteLine(JapaneseFontFinder.MissingFontMessage(SettingsFile.PathIn(options.DataDir)));
+                return new SetUpGame(store, engine, playerSettings, null, NoJapaneseFont);
+            }
+        }
+
+        return new SetUpGame(store, engine, playerSettings, font, null);
+    }
+
+    /// <summary>Opens the saved progress and makes it the game's store; null, with the reason written, when the file cannot be used.</summary>
+    private static SqlitePreferenceStore? OpenStore(DesktopOptions options, TextWriter error)
+    {
         SqlitePreferenceStore store;
         try
         {
@@ -138,12 +176,17 @@ internal static class DesktopProgram
         catch (ProgressFileException e)
         {
             error.WriteLine(e.Message);
-            return SetUpGame.Failed(ProgressUnusable);
+            return null;
         }
 
         PlayerPrefs.Store = store;
         KotobaTide.Game.Arena.GameManager.ReviewService = new DesktopReviewService();
+        return store;
+    }
 
+    /// <summary>The engine at the window's first size, on the virtual clock when headless.</summary>
+    private static GameEngine CreateEngine(DesktopOptions options)
+    {
         GameEngine.RethrowExceptions = false;
         var engine = new GameEngine(
             new ScreenInfo(WindowHost.DefaultWidth, WindowHost.DefaultHeight),
@@ -154,6 +197,12 @@ internal static class DesktopProgram
             HeadlessHost.UseVirtualClock(engine);
         }
 
+        return engine;
+    }
+
+    /// <summary>Registers the game on the engine with the player's settings, the command line's choices and the desktop's services.</summary>
+    private static PlayerSettings Configure(GameEngine engine, DesktopSettings settings, DesktopOptions options)
+    {
         var playerSettings = PlayerOptions.From(settings, options.DataDir);
         PlayerOptions.KeepChanges(playerSettings, options.DataDir);
         GameSetup.Register(engine, new GameOptions
@@ -170,18 +219,7 @@ internal static class DesktopProgram
             AdSeed = options.Seed,
         });
 
-        FontFace? font = null;
-        if (fontSearch is not null)
-        {
-            font = fontSearch.GetAwaiter().GetResult();
-            if (font is null)
-            {
-                error.WriteLine(JapaneseFontFinder.MissingFontMessage(SettingsFile.PathIn(options.DataDir)));
-                return new SetUpGame(store, engine, playerSettings, null, NoJapaneseFont);
-            }
-        }
-
-        return new SetUpGame(store, engine, playerSettings, font, null);
+        return playerSettings;
     }
 
     /// <summary>Plays the set-up game in the open window, or headless, until it ends; then waits for the progress to be saved.</summary>
@@ -280,7 +318,7 @@ internal static class DesktopProgram
         if (code == 0 && !options.MeasureStartup)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Stopped after {engine.Time.Time:0.0} s of game time; tournament {StoredValues.Tournament}, island {StoredValues.Index("NowIslandID", KotobaTide.Game.Scenes.IslandSet.Islands().Length)}, coins {StoredValues.Coins}."));
+                $"Stopped after {engine.Time.Time:0.0} s of game time; tournament {StoredValues.Tournament}, island {StoredValues.Index(PrefKeys.NowIslandID, KotobaTide.Game.Scenes.IslandSet.Islands().Length)}, coins {StoredValues.Coins}."));
         }
 
         return code;

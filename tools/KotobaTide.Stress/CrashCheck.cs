@@ -1,3 +1,4 @@
+using KotobaTide.Game.Foundation;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -16,7 +17,7 @@ namespace KotobaTide.Stress;
 /// </summary>
 internal static partial class CrashCheck
 {
-    private static readonly string[] NeverBackwards = ["AnsweredCount", "TournamentNum"];
+    private static readonly string[] NeverBackwards = [PrefKeys.AnsweredCount.Name, PrefKeys.TournamentNum.Name];
 
     public static int Run(int kills, int seed)
     {

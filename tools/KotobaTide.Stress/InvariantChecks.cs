@@ -28,17 +28,17 @@ internal sealed class InvariantChecks
             _characters = Math.Max(1, game.PlayerObjPre.Length);
         }
 
-        var coins = PlayerPrefs.GetInt("CoinNum", 0);
+        var coins = PlayerPrefs.GetInt(PrefKeys.CoinNum);
         Require(coins >= 0, "coins never negative", coins);
-        var keys = PlayerPrefs.GetInt("KeyNum", 0);
+        var keys = PlayerPrefs.GetInt(PrefKeys.KeyNum);
         Require(keys is >= 0 and <= 3, "KeyNum within 0..3", keys);
-        var island = PlayerPrefs.GetInt("NowIslandID", 0);
+        var island = PlayerPrefs.GetInt(PrefKeys.NowIslandID);
         Require(island >= 0 && island < _islands, "NowIslandID within the islands", island);
-        var progress = PlayerPrefs.GetInt("NowIslandProgress", 0);
+        var progress = PlayerPrefs.GetInt(PrefKeys.NowIslandProgress);
         Require(progress >= 0 && progress < _progressSteps, "NowIslandProgress within its table", progress);
-        var chara = PlayerPrefs.GetInt("NowSetCharaID", 0);
+        var chara = PlayerPrefs.GetInt(PrefKeys.NowSetCharaID);
         Require(chara >= 0 && chara < _characters || !_matchStarted, "NowSetCharaID within the characters", chara);
-        Require(!_matchStarted || PlayerPrefs.GetInt("GetChara0", 0) == 1, "GetChara0 always 1", PlayerPrefs.GetInt("GetChara0", 0));
+        Require(!_matchStarted || PlayerPrefs.GetInt(PrefKeys.GetChara(0)) == 1, "GetChara0 always 1", PlayerPrefs.GetInt(PrefKeys.GetChara(0)));
     }
 
     /// <summary>Right after a topic draw: neither history holds a whole cycle, in the game or in the store.</summary>
@@ -46,11 +46,11 @@ internal sealed class InvariantChecks
     {
         Require(input.Q_history.Count < InputManager.TARGET_STR.Length, "Q_history below a full cycle after a draw", input.Q_history.Count);
         Require(input.Q_Bonus_history.Count < InputManager.BONUS_QUESTION_TITLE.Length, "Q_Bonus_history below a full cycle after a draw", input.Q_Bonus_history.Count);
-        CheckStoredList("Q_history", InputManager.TARGET_STR.Length);
-        CheckStoredList("Q_Bonus_history", InputManager.BONUS_QUESTION_TITLE.Length);
+        CheckStoredList(PrefKeys.Q_history, InputManager.TARGET_STR.Length);
+        CheckStoredList(PrefKeys.Q_Bonus_history, InputManager.BONUS_QUESTION_TITLE.Length);
     }
 
-    private void CheckStoredList(string key, int topics)
+    private void CheckStoredList(ListKey key, int topics)
     {
         if (!PlayerPrefs.HasKey(key))
         {
@@ -58,10 +58,10 @@ internal sealed class InvariantChecks
         }
 
         var list = PrefsUtility.LoadList(key);
-        Require(list is not null, key + " stored readable", 0);
+        Require(list is not null, key.Name + " stored readable", 0);
         if (list is not null)
         {
-            Require(list.Count <= topics && list.TrueForAll(t => t >= 0 && t < topics), key + " stored within the topic table", list.Count);
+            Require(list.Count <= topics && list.TrueForAll(t => t >= 0 && t < topics), key.Name + " stored within the topic table", list.Count);
         }
     }
 

@@ -85,7 +85,7 @@ public sealed partial class GameManager
 
         isBonusGameEnd = true;
         canvasAnm.Play("showBonusFinish");
-        if (PlayerPrefs.GetInt("UseOriginalKeyboard", 0) == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.UseOriginalKeyboard) == 1)
         {
             InputManager.instance!.OriginalKeyboardObj.SetActive(false);
         }
@@ -142,7 +142,7 @@ public sealed partial class GameManager
             var model = Instantiate(PlayerObjPre[thisBonusCharaNum], GetCharaPos);
             model.GetComponentInChildren<Animator>()?.Play("win");
             thisBonusCharaObj?.GetComponentInChildren<Animator>()?.Play("win");
-            PlayerPrefs.SetInt("GetChara" + thisBonusCharaNum.ToString(CultureInfo.InvariantCulture), 1);
+            PlayerPrefs.SetInt(PrefKeys.GetChara(thisBonusCharaNum), 1);
         }
 
         WinLabelText.Value = "Bonus Clear!";

@@ -65,7 +65,7 @@ public sealed partial class GameManager
         playerNameText[2].Transform.Parent?.GameObject.SetActive(false);
 
         tournamentNum = PlayerPrefs.SaturatingAdd(tournamentNum, 1);
-        PlayerPrefs.SetInt("TournamentNum", tournamentNum);
+        PlayerPrefs.SetInt(PrefKeys.TournamentNum, tournamentNum);
         NowIslandProgress++;
         if (NowIslandProgress == ISLAND_PROGRESS_FILLNUM.Length - 1)
         {
@@ -75,10 +75,10 @@ public sealed partial class GameManager
                 NowIslandID = 0;
             }
 
-            PlayerPrefs.SetInt("NowIslandID", NowIslandID);
+            PlayerPrefs.SetInt(PrefKeys.NowIslandID, NowIslandID);
         }
 
-        PlayerPrefs.SetInt("NowIslandProgress", NowIslandProgress);
+        PlayerPrefs.SetInt(PrefKeys.NowIslandProgress, NowIslandProgress);
         Announce($"victory: tournament {tournamentNum - 1} won, island {NowIslandID} progress {NowIslandProgress}");
 
         var human = playerWrap[2].Transform.Position;
@@ -99,8 +99,8 @@ public sealed partial class GameManager
     /// <summary>Builds the island scenery, sky, sea look, icons and the progress bar of a tournament.</summary>
     public void SetIslandObj()
     {
-        NowIslandID = StoredValues.Index("NowIslandID", IslandObjPre.Length);
-        NowIslandProgress = StoredValues.Index("NowIslandProgress", ISLAND_PROGRESS_FILLNUM.Length);
+        NowIslandID = StoredValues.Index(PrefKeys.NowIslandID, IslandObjPre.Length);
+        NowIslandProgress = StoredValues.Index(PrefKeys.NowIslandProgress, ISLAND_PROGRESS_FILLNUM.Length);
         if (NowIslandProgress == 4)
         {
             NowIslandProgress = 0;
@@ -176,7 +176,7 @@ public sealed partial class GameManager
         }
 
         var total = PlayerPrefs.SaturatingAdd(StoredValues.Coins, plusNum);
-        PlayerPrefs.SetInt("CoinNum", total);
+        PlayerPrefs.SetInt(PrefKeys.CoinNum, total);
         coinText.Value = total.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -221,7 +221,7 @@ public sealed partial class GameManager
         var offered = thisMovieToCharaNum;
         AdManager.instance!.ShowRewardedAd(() =>
         {
-            PlayerPrefs.SetInt("GetChara" + offered.ToString(CultureInfo.InvariantCulture), 1);
+            PlayerPrefs.SetInt(PrefKeys.GetChara(offered), 1);
             HideMovieToChara();
         });
     }

@@ -16,8 +16,8 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> StartRiseWaterCol()
     {
-        PlayerPrefs.AddInt("AnsweredCount", 1);
-        PrefsUtility.SaveList("Q_history", InputManager.instance!.Q_history);
+        PlayerPrefs.AddInt(PrefKeys.AnsweredCount, 1);
+        PrefsUtility.SaveList(PrefKeys.Q_history, InputManager.instance!.Q_history);
         canvasAnm.Play("showRiseWater");
         yield return Wait.Seconds(1f);
         RiseWater();

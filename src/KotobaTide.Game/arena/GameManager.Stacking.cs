@@ -84,10 +84,22 @@ public sealed partial class GameManager
         }
 
         isAllLand = true;
+        var end = EndOfTurn();
+        while (end.MoveNext())
+        {
+            yield return end.Current;
+        }
+    }
 
+    /// <summary>
+    /// Every live player's blocks have landed. The first landing opens the entry; after an answer the sea
+    /// rises (behind an interstitial when one is due), and in the bonus stage the stage ends or goes on.
+    /// </summary>
+    private IEnumerator<Wait> EndOfTurn()
+    {
         if (!doRiseWater)
         {
-            InputManager.instance.OpenKeyboard();
+            InputManager.instance!.OpenKeyboard();
             if (isBonusMode)
             {
                 bonusTimerCol?.Start();
@@ -101,23 +113,38 @@ public sealed partial class GameManager
         var ads = AdManager.instance!;
         if (!isBonusMode)
         {
-            if (tournamentNum == 1 && roundNum == 0)
-            {
-                ads.crntCount++;
-                StartRiseWater();
-            }
-            else if (!ads.IsRSMode)
-            {
-                ads.AddInsteCount(StartRiseWater);
-            }
-            else
-            {
-                StartRiseWater();
-            }
-
+            RiseWaterAfterInterstitial(ads);
             yield break;
         }
 
+        var bonusEnd = EndOfBonusTurn(ads);
+        while (bonusEnd.MoveNext())
+        {
+            yield return bonusEnd.Current;
+        }
+    }
+
+    /// <summary>The sea rises at once on the very first turn of the game and in remote-settings mode; otherwise after the interstitial the count calls for.</summary>
+    private void RiseWaterAfterInterstitial(AdManager ads)
+    {
+        if (tournamentNum == 1 && roundNum == 0)
+        {
+            ads.crntCount++;
+            StartRiseWater();
+        }
+        else if (!ads.IsRSMode)
+        {
+            ads.AddInsteCount(StartRiseWater);
+        }
+        else
+        {
+            StartRiseWater();
+        }
+    }
+
+    /// <summary>A bonus turn ends in the clear, in the end of the stage, or in the next entry (behind the stage's one interstitial).</summary>
+    private IEnumerator<Wait> EndOfBonusTurn(AdManager ads)
+    {
         if (isBonusClear)
         {
             BonusStageClear();
@@ -125,9 +152,9 @@ public sealed partial class GameManager
         else if (isBonusGameEnd)
         {
             canvasAnm.Play("showBonusFinish");
-            if (PlayerPrefs.GetInt("UseOriginalKeyboard", 0) == 1)
+            if (PlayerPrefs.GetInt(PrefKeys.UseOriginalKeyboard) == 1)
             {
-                InputManager.instance.OriginalKeyboardObj.SetActive(false);
+                InputManager.instance!.OriginalKeyboardObj.SetActive(false);
             }
 
             yield return Wait.Seconds(0.5f);
@@ -136,7 +163,7 @@ public sealed partial class GameManager
         }
         else if (showedBonusInste)
         {
-            InputManager.instance.OpenKeyboard();
+            InputManager.instance!.OpenKeyboard();
         }
         else
         {
@@ -146,15 +173,15 @@ public sealed partial class GameManager
                 showedBonusInste = true;
                 ads.crntCount++;
                 ads.crntInsteInterval = ads.insteInterval - 20;
-                InputManager.instance.OpenKeyboardDelay();
+                InputManager.instance!.OpenKeyboardDelay();
             });
         }
     }
 
-    /// <summary>The opening stack: four blank blocks on every lane, or twelve on lane 2 in the bonus stage.</summary>
     /// <summary>A landing block sounds higher the taller its stack already is.</summary>
     private static float BlockPitch(int blocks) => 1f + MathF.Min(blocks, 30) * 0.03f;
 
+    /// <summary>The opening stack: four blank blocks on every lane, or twelve on lane 2 in the bonus stage.</summary>
     public void StartGame()
     {
         if (isBonusMode)

@@ -20,7 +20,7 @@ public sealed partial class GameManager
     /// <summary>Dresses the five players in five different characters and names them.</summary>
     public void SetPlayerNames()
     {
-        var h = StoredValues.Index("NowSetCharaID", PlayerObjPre.Length);
+        var h = StoredValues.Index(PrefKeys.NowSetCharaID, PlayerObjPre.Length);
         var used = new List<int> { h };
         for (var s = 0; s < playerWrap.Length; s++)
         {
@@ -44,7 +44,7 @@ public sealed partial class GameManager
             PlayerAnm[s] = model.GetComponentInChildren<Animator>();
         }
 
-        var name = StoredValues.Text("PlayerName", "あなた", nameTextInput.CharacterLimit > 0 ? nameTextInput.CharacterLimit : int.MaxValue);
+        var name = StoredValues.Text(PrefKeys.PlayerName, nameTextInput.CharacterLimit > 0 ? nameTextInput.CharacterLimit : int.MaxValue);
         playerNameText[2].Value = name;
         nameTextInput.Text = name;
 
@@ -74,7 +74,7 @@ public sealed partial class GameManager
             nameTextInput.Text = name;
         }
 
-        PlayerPrefs.SetString("PlayerName", name);
+        PlayerPrefs.SetString(PrefKeys.PlayerName, name);
         playerNameText[2].Value = name;
     }
 
@@ -121,15 +121,15 @@ public sealed partial class GameManager
     public void DebugNextStage()
     {
         tournamentNum = PlayerPrefs.SaturatingAdd(tournamentNum, 1);
-        PlayerPrefs.SetInt("TournamentNum", tournamentNum);
+        PlayerPrefs.SetInt(PrefKeys.TournamentNum, tournamentNum);
         NowIslandProgress++;
         if (NowIslandProgress >= ISLAND_PROGRESS_FILLNUM.Length - 1)
         {
             NowIslandID = (NowIslandID + 1) % IslandObjPre.Length;
-            PlayerPrefs.SetInt("NowIslandID", NowIslandID);
+            PlayerPrefs.SetInt(PrefKeys.NowIslandID, NowIslandID);
         }
 
-        PlayerPrefs.SetInt("NowIslandProgress", NowIslandProgress);
+        PlayerPrefs.SetInt(PrefKeys.NowIslandProgress, NowIslandProgress);
         Engine.Scenes.LoadScene("Main");
     }
 

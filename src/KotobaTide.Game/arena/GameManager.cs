@@ -143,7 +143,7 @@ public sealed partial class GameManager : Component
         }
 
         instance = this;
-        PlayerPrefs.SetInt("UseOriginalKeyboard", 0);
+        PlayerPrefs.SetInt(PrefKeys.UseOriginalKeyboard, 0);
     }
 
     public override void OnDestroy()
@@ -157,7 +157,7 @@ public sealed partial class GameManager : Component
     public override void Start()
     {
         bonusTimerCol = CreateSequence(BonusTimeCounter(), nameof(BonusTimeCounter));
-        PlayerPrefs.SetInt("GetChara0", 1);
+        PlayerPrefs.SetInt(PrefKeys.GetChara(0), 1);
         SetCoinText();
         SetKeyText();
         SetPlayerNames();
@@ -226,7 +226,7 @@ public sealed partial class GameManager : Component
         var owned = 0;
         for (var id = 0; id < characters; id++)
         {
-            if (PlayerPrefs.GetInt("GetChara" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 1)
+            if (PlayerPrefs.GetInt(PrefKeys.GetChara(id)) == 1)
             {
                 owned++;
             }
@@ -235,7 +235,7 @@ public sealed partial class GameManager : Component
         return owned;
     }
 
-    private static bool Owns(int id) => PlayerPrefs.GetInt("GetChara" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 1;
+    private static bool Owns(int id) => PlayerPrefs.GetInt(PrefKeys.GetChara(id)) == 1;
 }
 
 /// <summary>A sky: the colour at the top and at the horizon.</summary>

@@ -70,7 +70,7 @@ public sealed class PlayerCtrl : Component
             other.GameObject.SetActive(false);
             game.KeyPickEffe.SetActive(true);
             SoundManager.Play(Sfx.Key);
-            PlayerPrefs.SetInt("KeyNum", Math.Min(StoredValues.Keys + 1, StoredValues.MaxKeys));
+            PlayerPrefs.SetInt(PrefKeys.KeyNum, Math.Min(StoredValues.Keys + 1, StoredValues.MaxKeys));
             game.SetKeyText();
         }
     }

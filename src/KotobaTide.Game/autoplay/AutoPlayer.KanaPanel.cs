@@ -43,7 +43,7 @@ public sealed partial class AutoPlayer
     /// <summary>Queues the gestures that compose <paramref name="word"/> on the panel, then a press of its enter key.</summary>
     private void AnswerOnPanel(InputManager input, string word)
     {
-        var multiTap = PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1;
+        var multiTap = PlayerPrefs.GetInt(PrefKeys.UseOriginalTouchKeyboard) == 1;
         Debug.Log($"[auto] answer on the kana keyboard ({(multiTap ? "multi-tap" : "flick")}): {word}");
         var panel = input.OriginalKeyboardObj.Transform;
         KanaPanelTyping.Compose(panel, word, multiTap, _panelSteps);

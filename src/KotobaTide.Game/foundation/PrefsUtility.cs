@@ -8,25 +8,25 @@ namespace KotobaTide.Game.Foundation;
 /// </summary>
 public static class PrefsUtility
 {
-    public static void SaveList(string key, List<int> list) => PlayerPrefs.SetString(key, Serialize(list));
+    public static void SaveList(ListKey key, List<int> list) => PlayerPrefs.SetListText(key, Serialize(list));
 
     /// <summary>
     /// A fresh list: empty when the key was never written, null when the stored text cannot be read
     /// (the reason is logged, and the stored text is left as it is).
     /// </summary>
-    public static List<int>? LoadList(string key)
+    public static List<int>? LoadList(ListKey key)
     {
         if (!PlayerPrefs.HasKey(key))
         {
             return [];
         }
 
-        if (TryDeserializeIntList(PlayerPrefs.GetString(key), out var list, out var reason))
+        if (TryDeserializeIntList(PlayerPrefs.GetListText(key), out var list, out var reason))
         {
             return list;
         }
 
-        Debug.LogWarning($"PrefsUtility: the list stored under \"{key}\" cannot be read: {reason}");
+        Debug.LogWarning($"PrefsUtility: the list stored under \"{key.Name}\" cannot be read: {reason}");
         return null;
     }
 

@@ -9,17 +9,18 @@ namespace KotobaTide.Game.Foundation;
 /// </summary>
 public static class StoredValues
 {
-    /// <summary>The stored index when it lies within a table of <paramref name="count"/> entries, else the default, with a log line.</summary>
-    public static int Index(string key, int count, int defaultValue = 0)
+    /// <summary>The stored index when it lies within a table of <paramref name="count"/> entries, else the key's default, with a log line.</summary>
+    public static int Index(IntKey key, int count)
     {
-        var value = PlayerPrefs.GetInt(key, defaultValue);
+        var defaultValue = key.Default;
+        var value = PlayerPrefs.GetInt(key);
         if (value >= 0 && value < count)
         {
             return value;
         }
 
         Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
-            $"Stored \"{key}\" is {value}, outside 0 to {count - 1}; the default {defaultValue} is used."));
+            $"Stored \"{key.Name}\" is {value}, outside 0 to {count - 1}; the default {defaultValue} is used."));
         return defaultValue;
     }
 
@@ -29,21 +30,21 @@ public static class StoredValues
     private static readonly HashSet<(string Key, int Value)> Reported = [];
 
     /// <summary>The player's coins: 0 or more.</summary>
-    public static int Coins => Within("CoinNum", 0, int.MaxValue, 0);
+    public static int Coins => Within(PrefKeys.CoinNum, 0, int.MaxValue);
 
     /// <summary>Keys held toward the prize boxes: 0 to <see cref="MaxKeys"/>.</summary>
-    public static int Keys => Within("KeyNum", 0, MaxKeys, 0);
+    public static int Keys => Within(PrefKeys.KeyNum, 0, MaxKeys);
 
     /// <summary>The number of the tournament being played: 1 or more.</summary>
-    public static int Tournament => Within("TournamentNum", 1, int.MaxValue, 1);
+    public static int Tournament => Within(PrefKeys.TournamentNum, 1, int.MaxValue);
 
     /// <summary>
     /// The stored count held within <paramref name="min"/> to <paramref name="max"/>: a value outside reads
     /// as the nearer end, with one log line for each key and value however often it is read.
     /// </summary>
-    public static int Within(string key, int min, int max, int defaultValue)
+    public static int Within(IntKey key, int min, int max)
     {
-        var value = PlayerPrefs.GetInt(key, defaultValue);
+        var value = PlayerPrefs.GetInt(key);
         if (value >= min && value <= max)
         {
             return value;
@@ -53,14 +54,14 @@ public static class StoredValues
         bool first;
         lock (Reported)
         {
-            first = Reported.Add((key, value));
+            first = Reported.Add((key.Name, value));
         }
 
         if (first)
         {
             Debug.LogWarning(max == int.MaxValue
-                ? string.Create(CultureInfo.InvariantCulture, $"Stored \"{key}\" is {value}, below its least {min}; {used} is used.")
-                : string.Create(CultureInfo.InvariantCulture, $"Stored \"{key}\" is {value}, outside {min} to {max}; {used} is used."));
+                ? string.Create(CultureInfo.InvariantCulture, $"Stored \"{key.Name}\" is {value}, below its least {min}; {used} is used.")
+                : string.Create(CultureInfo.InvariantCulture, $"Stored \"{key.Name}\" is {value}, outside {min} to {max}; {used} is used."));
         }
 
         return used;
@@ -76,16 +77,16 @@ public static class StoredValues
     }
 
     /// <summary>The stored text cut to the field's limit (never inside a surrogate pair), with a log line when it was longer.</summary>
-    public static string Text(string key, string defaultValue, int limit)
+    public static string Text(TextKey key, int limit)
     {
-        var value = PlayerPrefs.GetString(key, defaultValue);
+        var value = PlayerPrefs.GetString(key);
         if (value.Length <= limit)
         {
             return value;
         }
 
         Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
-            $"Stored \"{key}\" holds {value.Length} characters, more than its field takes; the first {limit} are used."));
+            $"Stored \"{key.Name}\" holds {value.Length} characters, more than its field takes; the first {limit} are used."));
         return Cut(value, limit);
     }
 

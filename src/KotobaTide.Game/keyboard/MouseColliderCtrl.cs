@@ -14,7 +14,7 @@ public sealed class MouseColliderCtrl : Component
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        if (PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.UseOriginalTouchKeyboard) == 1)
         {
             moveButton.ChangeFlickText(0);
             return;

@@ -132,7 +132,7 @@ public sealed partial class MoveButton : Component
             }
         }
 
-        if (entered >= 0 && PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 0)
+        if (entered >= 0 && PlayerPrefs.GetInt(PrefKeys.UseOriginalTouchKeyboard) == 0)
         {
             ChangeFlickText(entered);
         }
@@ -198,7 +198,7 @@ public sealed partial class MoveButton : Component
     private void Release()
     {
         LetGo();
-        var multiTap = PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1;
+        var multiTap = PlayerPrefs.GetInt(PrefKeys.UseOriginalTouchKeyboard) == 1;
         if (multiTap)
         {
             CheckCenterKey();

@@ -38,8 +38,8 @@ public sealed class OriginalInputManager : Component
         instance = this;
         if (offerInMultiTapMode is { } multiTap)
         {
-            PlayerPrefs.SetInt("UseOriginalKeyboard", 1);
-            PlayerPrefs.SetInt("UseOriginalTouchKeyboard", multiTap ? 1 : 0);
+            PlayerPrefs.SetInt(PrefKeys.UseOriginalKeyboard, 1);
+            PlayerPrefs.SetInt(PrefKeys.UseOriginalTouchKeyboard, multiTap ? 1 : 0);
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class OriginalInputManager : Component
     public override void Start()
     {
         ifd = InputManager.instance!.inputField;
-        if (PlayerPrefs.GetInt("UseOriginalKeyboard", 0) == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.UseOriginalKeyboard) == 1)
         {
             // Romaji typed into the field beside the panel is submitted by the Enter key as the panel's enter key is;
             // the field losing the focus to a click on the panel submits nothing.

@@ -30,9 +30,9 @@ public sealed partial class InstalledAppChecker : Component
 
     public void StartIAC()
     {
-        if (PlayerPrefs.GetInt("IAC_INIT_APP_OPEN", 0) == 0)
+        if (PlayerPrefs.GetInt(PrefKeys.IAC_INIT_APP_OPEN) == 0)
         {
-            PlayerPrefs.SetInt("IAC_INIT_APP_OPEN", 1);
+            PlayerPrefs.SetInt(PrefKeys.IAC_INIT_APP_OPEN, 1);
             return;
         }
 

@@ -39,7 +39,7 @@ public sealed class ChangeCharaManager : Component
 
     public override void Start()
     {
-        PlayerPrefs.SetInt("GetChara0", 1);
+        PlayerPrefs.SetInt(PrefKeys.GetChara(0), 1);
         SetChara();
         SetCoin();
         CreateCharaIcon();
@@ -48,7 +48,7 @@ public sealed class ChangeCharaManager : Component
     public void SetChara()
     {
         CharaObj?.Destroy();
-        var id = PlayerPrefs.GetInt("NowSetCharaID", 0);
+        var id = PlayerPrefs.GetInt(PrefKeys.NowSetCharaID);
         Debug.Log(id.ToString(CultureInfo.InvariantCulture) + ":nowCharaID");
         if (id < 0 || id >= CharaObjPre.Length)
         {
@@ -110,7 +110,7 @@ public sealed class ChangeCharaManager : Component
 
     public void PushIconBtn(int key)
     {
-        PlayerPrefs.SetInt("NowSetCharaID", key);
+        PlayerPrefs.SetInt(PrefKeys.NowSetCharaID, key);
         SetChara();
     }
 
@@ -123,7 +123,7 @@ public sealed class ChangeCharaManager : Component
             return;
         }
 
-        PlayerPrefs.SetInt("CoinNum", coinNum - gachaCostNow);
+        PlayerPrefs.SetInt(PrefKeys.CoinNum, coinNum - gachaCostNow);
         SetCoin();
 
         var n = CharaObjPre.Length;
@@ -141,7 +141,7 @@ public sealed class ChangeCharaManager : Component
         }
 
         CreateCharaIcon();
-        PlayerPrefs.SetInt("NowSetCharaID", p);
+        PlayerPrefs.SetInt(PrefKeys.NowSetCharaID, p);
         SetChara();
         ShowGetCharaPnl(p);
         SoundManager.Play(Sfx.Gacha);
@@ -171,7 +171,7 @@ public sealed class ChangeCharaManager : Component
 
     public void PushBackBtn() => Engine.Scenes.LoadScene("Main");
 
-    private static string Key(int id) => "GetChara" + id.ToString(CultureInfo.InvariantCulture);
+    private static IntKey Key(int id) => PrefKeys.GetChara(id);
 
-    private static bool Owns(int id) => PlayerPrefs.GetInt(Key(id), 0) == 1;
+    private static bool Owns(int id) => PlayerPrefs.GetInt(Key(id)) == 1;
 }

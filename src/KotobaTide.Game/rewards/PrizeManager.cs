@@ -58,7 +58,7 @@ public sealed class PrizeManager : Component
 
     public void PushBox(int boxID)
     {
-        PlayerPrefs.SetInt("KeyNum", 0);
+        PlayerPrefs.SetInt(PrefKeys.KeyNum, 0);
         if (KeyUsedNum == 3 || boxID < 0 || boxID >= list.Count)
         {
             return;
@@ -115,7 +115,7 @@ public sealed class PrizeManager : Component
         }
 
         yield return Wait.Seconds(0.5f);
-        PlayerPrefs.SetInt("CoinNum", PlayerPrefs.SaturatingAdd(StoredValues.Coins, amount));
+        PlayerPrefs.SetInt(PrefKeys.CoinNum, PlayerPrefs.SaturatingAdd(StoredValues.Coins, amount));
         SetCoin();
         SoundManager.Play(Sfx.Coin);
     }

@@ -5,6 +5,7 @@ using KotobaTide.Engine.Physics;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Keyboard;
 using static KotobaTide.Game.Scenes.UiBuilder;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Game.Scenes;
 
@@ -169,7 +170,7 @@ internal sealed class FlickGuides : Component
 
     public override void OnEnable()
     {
-        var flick = Foundation.PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) != 1;
+        var flick = Foundation.PlayerPrefs.GetInt(PrefKeys.UseOriginalTouchKeyboard) != 1;
         foreach (var tile in Tiles)
         {
             tile.SetActive(flick);
@@ -185,5 +186,5 @@ internal sealed class KeyboardModeName : Component
 
     public required Text Label { get; init; }
 
-    public override void OnEnable() => Label.Value = Foundation.PlayerPrefs.GetInt("UseOriginalTouchKeyboard", 0) == 1 ? MultiTap : Flick;
+    public override void OnEnable() => Label.Value = Foundation.PlayerPrefs.GetInt(PrefKeys.UseOriginalTouchKeyboard) == 1 ? MultiTap : Flick;
 }

@@ -57,20 +57,13 @@ public static class MainScene
             WinOk: input.PushWinOK));
         OptionsScreen.Build(scene, options.Settings, ui.Title);
         managerObj.AddComponent(new HiddenUnderPanel { Label = game.playerNameText[2], Panel = ui.Panels["title"] });
-        ResultUi? results = null;
-        results = ResultPanels.Build(scene, new ResultPanels.Actions(
-            WatchVideo: () =>
-            {
-                var ready = AdManager.instance?.IsRewardedAdReady() ?? false;
-                game.GetMovieToChara();
-                if (!ready)
-                {
-                    results!.OfferNote.Value = "動画を読み込めませんでした。またこんどね！";
-                }
-            },
+        var callbacks = new MatchCallbacks(game);
+        var results = ResultPanels.Build(scene, new ResultPanels.Actions(
+            WatchVideo: callbacks.WatchVideo,
             CloseOffer: game.HideMovieToChara,
             GetCharaOk: game.PushGetCharaOKBtn,
             BonusClearOk: game.PushBonusClearOKBtn));
+        callbacks.Results = results;
 
         framing.Blockers.AddRange(MainCanvas.FramingBlockers(ui));
         SkillsContent.Wire(scene, game, skills, ui.Skills);
@@ -78,23 +71,36 @@ public static class MainScene
         var piratesBanner = skills.PiratesAnm!.GameObject;
         framing.Blockers.Add(new FramingBlocker(piratesBanner.GetComponent<RectTransform>()!, piratesBanner.GetComponent<CanvasGroup>(), ScreenEdge.Top));
 
-        var callbacks = ui.Root.AddComponent<RS_AnimationCallBack>();
-        var canvasAnm = ui.Root.AddComponent(new Animator { Controller = MainCanvasStates.Build(ui, callbacks) });
+        var animationCallbacks = ui.Root.AddComponent<RS_AnimationCallBack>();
+        var canvasAnm = ui.Root.AddComponent(new Animator { Controller = MainCanvasStates.Build(ui, animationCallbacks) });
         // From the fourth tournament on, a lost match's result opens the rectangle dialog when there is a rectangle to show.
-        var mrecPanel = AdPanels.MRecPanel(scene);
-        canvasAnm.StatePlayed += state =>
-        {
-            if (state == "showResult" && game.isDeath[2] && AdManager.instance is { IsRSMode: false, LoadIsDone: true } ads
-                && !ads.network.AdsOff && ads.CheckShowMREC())
-            {
-                mrecPanel.GameObject.SetActive(true);
-            }
-        };
+        callbacks.MRecPanel = AdPanels.MRecPanel(scene);
+        canvasAnm.StatePlayed += callbacks.ShowRectangleAfterLostMatch;
         ResultPanelWriter.Attach(canvasAnm, game, ui);
         ui.Root.AddComponent(new RowNameMirror { Sources = game.playerNameText, Targets = ui.RowNames });
         var fieldAnm = ui.AnswerFieldObj.AddComponent(new Animator { Controller = MainCanvasStates.AnswerField(ui) });
-        ui.NameInput.OnEndEdit += _ => game.ChangePlayerName();
+        ui.NameInput.OnEndEdit += callbacks.ChangePlayerName;
 
+        WireInput(input, ui, canvasAnm, fieldAnm);
+        WireGame(game, ui, results);
+        results.BonusClearCanvasAnm.StatePlayed += callbacks.ShowBonusClearCoins;
+        results.MovieToCharaAnm.StatePlayed += callbacks.ShowOfferTitle;
+        results.GetCharaCanvas.AddComponent(new OnShown { Shown = callbacks.ShowBonusCharaName });
+
+        // Until a tournament sets up its island, the bar shows the stored island; the bonus stage keeps it so,
+        // and climbs its tower off the shore of that island.
+        var icons = IslandSet.Icons();
+        var island = Math.Clamp(PlayerPrefs.GetInt(PrefKeys.NowIslandID), 0, icons.Length - 2);
+        ui.IslandIcons[0].Sprite = icons[island];
+        ui.IslandIcons[1].Sprite = icons[island + 1];
+        if (GameManager.isBonusMode)
+        {
+            game.ShowIslandScenery(island);
+        }
+    }
+
+    private static void WireInput(InputManager input, MainUi ui, Animator canvasAnm, Animator fieldAnm)
+    {
         input.inputField = ui.Answer;
         input.inputFieldAnm = fieldAnm;
         input.passBtn = ui.Pass;
@@ -103,7 +109,10 @@ public static class MainScene
         input.targetText = ui.Topic;
         input.inputedText = ui.Words;
         input.charaNumText = ui.Counts;
+    }
 
+    private static void WireGame(GameManager game, MainUi ui, ResultUi results)
+    {
         game.opponentNumText = ui.Joined;
         game.tournamentText = ui.Tournament;
         game.roundText = ui.RoundText;
@@ -131,33 +140,53 @@ public static class MainScene
         game.GetCharaCanvas = results.GetCharaCanvas;
         game.BonusClearCanvasAnm = results.BonusClearCanvasAnm;
         game.MovieToCharaAnm = results.MovieToCharaAnm;
-        results.BonusClearCanvasAnm.StatePlayed += state =>
+    }
+
+    /// <summary>What the match screen's buttons, fields and animators call back into, with the panels they write to.</summary>
+    private sealed class MatchCallbacks(GameManager game)
+    {
+        public ResultUi? Results;
+        public MRECPnlCtrl? MRecPanel;
+
+        public void WatchVideo()
+        {
+            var ready = AdManager.instance?.IsRewardedAdReady() ?? false;
+            game.GetMovieToChara();
+            if (!ready)
+            {
+                Results!.OfferNote.Value = "動画を読み込めませんでした。またこんどね！";
+            }
+        }
+
+        public void ShowRectangleAfterLostMatch(string state)
+        {
+            if (state == "showResult" && game.isDeath[2] && AdManager.instance is { IsRSMode: false, LoadIsDone: true } ads
+                && !ads.network.AdsOff && ads.CheckShowMREC())
+            {
+                MRecPanel!.GameObject.SetActive(true);
+            }
+        }
+
+        public void ChangePlayerName(string _) => game.ChangePlayerName();
+
+        public void ShowBonusClearCoins(string state)
         {
             if (state == "showBonusClear")
             {
                 game.GetCharaPos.GameObject.SetActive(false);
-                results.BonusClearCoins.Value = ResultPanels.CoinsLine(game.BonusCoinsWon);
+                Results!.BonusClearCoins.Value = ResultPanels.CoinsLine(game.BonusCoinsWon);
             }
-        };
-        results.MovieToCharaAnm.StatePlayed += state =>
+        }
+
+        public void ShowOfferTitle(string state)
         {
             if (state == "ShowMovieToCharaPnl")
             {
-                results.OfferTitle.Value = ResultPanels.OfferLine(CharaName(game.thisMovieToCharaNum));
+                Results!.OfferTitle.Value = ResultPanels.OfferLine(CharaName(game.thisMovieToCharaNum));
             }
-        };
-        results.GetCharaCanvas.AddComponent(new OnShown { Shown = () => results.GetCharaName.Value = CharaName(game.thisBonusCharaNum) });
-
-        // Until a tournament sets up its island, the bar shows the stored island; the bonus stage keeps it so,
-        // and climbs its tower off the shore of that island.
-        var icons = IslandSet.Icons();
-        var island = Math.Clamp(PlayerPrefs.GetInt("NowIslandID", 0), 0, icons.Length - 2);
-        ui.IslandIcons[0].Sprite = icons[island];
-        ui.IslandIcons[1].Sprite = icons[island + 1];
-        if (GameManager.isBonusMode)
-        {
-            game.ShowIslandScenery(island);
         }
+
+        public void ShowBonusCharaName() => Results!.GetCharaName.Value = CharaName(game.thisBonusCharaNum);
     }
 
     /// <summary>How far right of the middle a shown character stands, per metre in front of the camera.</summary>

@@ -57,12 +57,12 @@ public sealed partial class SkillManager : Component
 
     public override void Start()
     {
-        if (PlayerPrefs.GetInt("UsedPlusBlockStock", 0) == 0)
+        if (PlayerPrefs.GetInt(PrefKeys.UsedPlusBlockStock) == 0)
         {
             StockIconObj[0]?.SetActive(true);
         }
 
-        if (PlayerPrefs.GetInt("UsedPiratesStock", 0) == 0)
+        if (PlayerPrefs.GetInt(PrefKeys.UsedPiratesStock) == 0)
         {
             StockIconObj[1]?.SetActive(true);
         }
@@ -76,9 +76,9 @@ public sealed partial class SkillManager : Component
     /// <summary>Five blank blocks on the human's lane: the free one, then for coins, then for a video.</summary>
     public void PlusBlock()
     {
-        if (PlayerPrefs.GetInt("UsedPlusBlockStock", 0) == 0)
+        if (PlayerPrefs.GetInt(PrefKeys.UsedPlusBlockStock) == 0)
         {
-            PlayerPrefs.SetInt("UsedPlusBlockStock", 1);
+            PlayerPrefs.SetInt(PrefKeys.UsedPlusBlockStock, 1);
             StockIconObj[0]?.SetActive(false);
             StackPlusBlock();
             return;
@@ -91,7 +91,7 @@ public sealed partial class SkillManager : Component
             return;
         }
 
-        PlayerPrefs.SetInt("CoinNum", coins - PLUS_BLOCK_COST);
+        PlayerPrefs.SetInt(PrefKeys.CoinNum, coins - PLUS_BLOCK_COST);
         GameManager.instance?.SetCoinText();
         StackPlusBlock();
         SetPlusBlockPrice();
@@ -100,9 +100,9 @@ public sealed partial class SkillManager : Component
     /// <summary>The pirates called by the human: the free call, then for a video.</summary>
     public void PiratesAtk()
     {
-        if (PlayerPrefs.GetInt("UsedPiratesStock", 0) == 0)
+        if (PlayerPrefs.GetInt(PrefKeys.UsedPiratesStock) == 0)
         {
-            PlayerPrefs.SetInt("UsedPiratesStock", 1);
+            PlayerPrefs.SetInt(PrefKeys.UsedPiratesStock, 1);
             StockIconObj[1]?.SetActive(false);
             PiratesAtkEnemy(2);
             return;

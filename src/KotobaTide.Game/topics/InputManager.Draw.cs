@@ -15,7 +15,7 @@ public sealed partial class InputManager
     {
         var n = TARGET_STR.Length;
         StartNewCycleIfComplete(Q_history, n);
-        var answered = PlayerPrefs.GetInt("AnsweredCount", 0);
+        var answered = PlayerPrefs.GetInt(PrefKeys.AnsweredCount);
         var candidate = answered is >= 0 and < 4 ? OpeningTopics[answered] : GameRandom.Range(0, n);
         while (Q_history.Contains(candidate))
         {
@@ -49,7 +49,7 @@ public sealed partial class InputManager
             Q_Bonus_history.Clear();
         }
 
-        PrefsUtility.SaveList("Q_Bonus_history", Q_Bonus_history);
+        PrefsUtility.SaveList(PrefKeys.Q_Bonus_history, Q_Bonus_history);
         return candidate;
     }
 

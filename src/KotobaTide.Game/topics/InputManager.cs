@@ -47,7 +47,7 @@ public sealed partial class InputManager : Component
     /// <summary>Raised whenever a turn opens its entry, for the autoplayer and tests.</summary>
     public static event Action<InputManager>? TurnOpened;
 
-    private static bool UseSystemKeyboard => PlayerPrefs.GetInt("UseOriginalKeyboard", 0) == 0;
+    private static bool UseSystemKeyboard => PlayerPrefs.GetInt(PrefKeys.UseOriginalKeyboard) == 0;
 
     public override void Awake()
     {
@@ -60,8 +60,8 @@ public sealed partial class InputManager : Component
         instance = this;
 
         // Read here, not at start: the match controller starts first and the bonus stage draws its topic then.
-        Q_history = LoadHistory("Q_history");
-        Q_Bonus_history = LoadHistory("Q_Bonus_history");
+        Q_history = LoadHistory(PrefKeys.Q_history);
+        Q_Bonus_history = LoadHistory(PrefKeys.Q_Bonus_history);
     }
 
     public override void OnDestroy()
@@ -87,12 +87,12 @@ public sealed partial class InputManager : Component
     }
 
     /// <summary>A stored history that cannot be read starts an empty cycle; the stored value stays as it is.</summary>
-    private static List<int> LoadHistory(string key)
+    private static List<int> LoadHistory(ListKey key)
     {
         var list = PrefsUtility.LoadList(key);
         if (list is null)
         {
-            KotobaTide.Engine.Diagnostics.Debug.LogWarning($"{key} could not be read; a new topic cycle begins.");
+            KotobaTide.Engine.Diagnostics.Debug.LogWarning($"{key.Name} could not be read; a new topic cycle begins.");
             return [];
         }
 

@@ -5,7 +5,6 @@ using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Game.Options;
 using KotobaTide.Rendering;
 using Raylib_cs;
-using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace KotobaTide.Hosting;
 
@@ -116,8 +115,7 @@ internal static class WindowHost
         var fullScreen = false;
         var stalled = true;
         var background = new WindowBackground();
-        var measurement = run.MeasureFrames is { } frames ? FrameMeasurement.For(engine, frames) : null;
-        var counting = false;
+        var timer = run.MeasureFrames is { } frames ? new WindowFrameTimer(FrameMeasurement.For(engine, frames)) : null;
         while (!Raylib.WindowShouldClose())
         {
             // Only changes of the window are passed on: a full-window ad also tells the game it is covered.
@@ -152,49 +150,27 @@ internal static class WindowHost
             // Building the font atlas or saving a screenshot holds a frame up; the game should not
             // see that pause as time that passed (a jump of a third of a second at every screenshot).
             var delta = stalled ? Math.Min(Raylib.GetFrameTime(), HeadlessHost.FixedStep) : Raylib.GetFrameTime();
-            if (measurement is not null)
+            if (timer is not null)
             {
                 // The measured moment plays the same at any frame rate.
                 delta = HeadlessHost.FixedStep;
             }
 
-            var updateStart = Stopwatch.GetTimestamp();
+            timer?.UpdateStarts();
             guard.Run("frame", (engine, delta), static s => s.engine.Tick(s.delta));
 
             var builds = atlas.Builds;
-            var drawStart = Stopwatch.GetTimestamp();
+            timer?.DrawStarts();
             Raylib.BeginDrawing();
             guard.Run("drawing", (renderer, width, height), static s => s.renderer.Draw(s.width, s.height));
             var saved = capture is not null && guard.Run("capture", capture, static c => c.AfterDraw(), false);
-            var presentStart = Stopwatch.GetTimestamp();
+            timer?.PresentStarts();
             Raylib.EndDrawing();
             stalled = saved || atlas.Builds != builds;
 
-            if (measurement is not null)
+            if (timer?.FrameShown(engine, renderer, run.Output) is { } measured)
             {
-                if (counting)
-                {
-                    measurement.Add(
-                        Stopwatch.GetElapsedTime(updateStart, drawStart),
-                        Stopwatch.GetElapsedTime(drawStart, presentStart),
-                        Stopwatch.GetElapsedTime(presentStart));
-                    if (measurement.IsDone)
-                    {
-                        measurement.DrawnLastFrame = renderer.Stats.ToString();
-                        run.Output.WriteLine(measurement.Report(window: true));
-                        return 0;
-                    }
-                }
-                else if (measurement.IsStaged)
-                {
-                    counting = true;
-                    measurement.Begin();
-                }
-                else if (engine.Time.Time > FrameMeasurement.StagingLimitSeconds)
-                {
-                    Debug.LogError("The busiest moment did not come on screen.");
-                    return 1;
-                }
+                return measured;
             }
 
             if (first)

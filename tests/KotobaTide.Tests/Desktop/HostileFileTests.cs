@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using KotobaTide.Desktop;
 using Microsoft.Data.Sqlite;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Desktop;
 
@@ -85,7 +86,7 @@ public sealed class HostileFileTests : IDisposable
         Assert.Contains("plays on", said, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
         using var store = new SqlitePreferenceStore(Path.Combine(DataDir, DesktopProgram.ProgressFileName));
-        Assert.Equal(1, store.GetInt("GetChara0", 0));
+        Assert.Equal(1, store.GetInt(PrefKeys.GetChara(0)));
     }
 
     [Theory]
@@ -115,7 +116,7 @@ public sealed class HostileFileTests : IDisposable
         Directory.CreateDirectory(healthy);
         using (var store = new SqlitePreferenceStore(Path.Combine(healthy, DesktopProgram.ProgressFileName)))
         {
-            store.SetInt("CoinNum", 321);
+            store.SetInt(PrefKeys.CoinNum, 321);
         }
 
         File.WriteAllText(SettingsFile.PathIn(healthy), "{}");
@@ -194,7 +195,7 @@ public sealed class HostileFileTests : IDisposable
         }
 
         using var check = new SqlitePreferenceStore(Path.Combine(healthy, DesktopProgram.ProgressFileName));
-        Assert.Equal(321, check.GetInt("CoinNum", 0));
+        Assert.Equal(321, check.GetInt(PrefKeys.CoinNum));
     }
 
     [Fact]
@@ -203,7 +204,7 @@ public sealed class HostileFileTests : IDisposable
         var progress = Path.Combine(DataDir, DesktopProgram.ProgressFileName);
         using (var store = new SqlitePreferenceStore(progress))
         {
-            store.SetInt("CoinNum", 10);
+            store.SetInt(PrefKeys.CoinNum, 10);
         }
 
         using var locker = new SqliteConnection($"Data Source={progress};Pooling=False");
@@ -229,9 +230,9 @@ public sealed class HostileFileTests : IDisposable
     {
         using (var store = new SqlitePreferenceStore(Path.Combine(DataDir, DesktopProgram.ProgressFileName)))
         {
-            store.SetInt("NowIslandID", 99);
-            store.SetInt("CoinNum", -100);
-            store.SetInt("TournamentNum", -3);
+            store.SetInt(PrefKeys.NowIslandID, 99);
+            store.SetInt(PrefKeys.CoinNum, -100);
+            store.SetInt(PrefKeys.TournamentNum, -3);
         }
 
         var (code, output, _) = ProgramProcess.Run("--headless", "--quit-after", "0", "--data-dir", DataDir);

@@ -1,5 +1,6 @@
 using KotobaTide.Desktop;
 using Microsoft.Data.Sqlite;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Desktop;
 
@@ -85,7 +86,7 @@ public sealed class ProgramFaultTests : IDisposable
     {
         using (var store = new SqlitePreferenceStore(ProgressPath))
         {
-            store.SetInt("CoinNum", 10);
+            store.SetInt(PrefKeys.CoinNum, 10);
         }
 
         SqliteConnection? locker = null;

@@ -1,6 +1,7 @@
 using KotobaTide.Desktop;
 using KotobaTide.Engine.Diagnostics;
 using Microsoft.Data.Sqlite;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Desktop;
 
@@ -56,9 +57,9 @@ public sealed class ProgressFileFaultTests : IDisposable
 
         using (var store = new SqlitePreferenceStore(DatabasePath))
         {
-            Assert.Equal(250, store.GetInt("CoinNum", 0));
-            Assert.Equal("はなこ", store.GetString("PlayerName"));
-            store.SetInt("KeyNum", 2);
+            Assert.Equal(250, store.GetInt(PrefKeys.CoinNum));
+            Assert.Equal("はなこ", store.GetString(PrefKeys.PlayerName.Name));
+            store.SetInt(PrefKeys.KeyNum, 2);
         }
 
         using var check = Open(DatabasePath);
@@ -78,7 +79,7 @@ public sealed class ProgressFileFaultTests : IDisposable
     {
         using (var store = new SqlitePreferenceStore(DatabasePath))
         {
-            store.SetInt("KeyNum", 1);
+            store.SetInt(PrefKeys.KeyNum, 1);
         }
 
         using (var edit = Open(DatabasePath))
@@ -89,10 +90,10 @@ public sealed class ProgressFileFaultTests : IDisposable
         using var log = new MemoryLogSink();
         using var reopened = new SqlitePreferenceStore(DatabasePath);
 
-        Assert.Equal(expected, reopened.GetInt("CoinNum", -1));
-        Assert.Equal(expected != -1, reopened.HasKey("CoinNum"));
+        Assert.Equal(expected, reopened.GetInt(PrefKeys.CoinNum.Name, -1));
+        Assert.Equal(expected != -1, reopened.HasKey(PrefKeys.CoinNum));
         Assert.Single(log.Lines, l => l.Contains("\"CoinNum\"", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal));
-        Assert.Equal(1, reopened.GetInt("KeyNum", 0));
+        Assert.Equal(1, reopened.GetInt(PrefKeys.KeyNum));
     }
 
     [Fact]
@@ -100,7 +101,7 @@ public sealed class ProgressFileFaultTests : IDisposable
     {
         using (var store = new SqlitePreferenceStore(DatabasePath))
         {
-            store.SetInt("CoinNum", 300);
+            store.SetInt(PrefKeys.CoinNum, 300);
         }
 
         WriteProtection.Apply(DatabasePath);
@@ -110,11 +111,11 @@ public sealed class ProgressFileFaultTests : IDisposable
         using (var store = new SqlitePreferenceStore(DatabasePath))
         {
             Assert.True(store.IsReadOnly);
-            Assert.Equal(300, store.GetInt("CoinNum", 0));
-            store.SetInt("CoinNum", 350);
-            store.SetString("PlayerName", "たろう");
-            Assert.Equal(350, store.GetInt("CoinNum", 0));
-            Assert.Equal("たろう", store.GetString("PlayerName"));
+            Assert.Equal(300, store.GetInt(PrefKeys.CoinNum));
+            store.SetInt(PrefKeys.CoinNum, 350);
+            store.SetString(PrefKeys.PlayerName, "たろう");
+            Assert.Equal(350, store.GetInt(PrefKeys.CoinNum));
+            Assert.Equal("たろう", store.GetString(PrefKeys.PlayerName.Name));
             Assert.Contains("read-only", store.Problem, StringComparison.Ordinal);
             Assert.Equal(2, store.UnsavedWrites);
         }
@@ -129,8 +130,8 @@ public sealed class ProgressFileFaultTests : IDisposable
     {
         using (var store = new SqlitePreferenceStore(DatabasePath))
         {
-            store.SetInt("CoinNum", 300);
-            store.SetString("PlayerName", "はなこ");
+            store.SetInt(PrefKeys.CoinNum, 300);
+            store.SetString(PrefKeys.PlayerName, "はなこ");
         }
 
         SqliteConnection.ClearAllPools();
@@ -140,10 +141,10 @@ public sealed class ProgressFileFaultTests : IDisposable
         using (var store = new SqlitePreferenceStore(DatabasePath))
         {
             Assert.True(store.IsReadOnly);
-            Assert.Equal(300, store.GetInt("CoinNum", 0));
-            Assert.Equal("はなこ", store.GetString("PlayerName"));
-            store.SetInt("CoinNum", 350);
-            Assert.Equal(350, store.GetInt("CoinNum", 0));
+            Assert.Equal(300, store.GetInt(PrefKeys.CoinNum));
+            Assert.Equal("はなこ", store.GetString(PrefKeys.PlayerName.Name));
+            store.SetInt(PrefKeys.CoinNum, 350);
+            Assert.Equal(350, store.GetInt(PrefKeys.CoinNum));
             Assert.Contains("folder that cannot be written", store.Problem, StringComparison.Ordinal);
             Assert.Equal(1, store.UnsavedWrites);
         }
@@ -158,7 +159,7 @@ public sealed class ProgressFileFaultTests : IDisposable
         Directory.CreateDirectory(source);
         using (var store = new SqlitePreferenceStore(Path.Combine(source, "progress.db")))
         {
-            store.SetInt("KeyNum", 2);
+            store.SetInt(PrefKeys.KeyNum, 2);
         }
 
         SqliteConnection.ClearAllPools();
@@ -170,7 +171,7 @@ public sealed class ProgressFileFaultTests : IDisposable
 
         using var readOnly = new SqlitePreferenceStore(Path.Combine(mount.Path, "progress.db"));
         Assert.True(readOnly.IsReadOnly);
-        Assert.Equal(2, readOnly.GetInt("KeyNum", 0));
+        Assert.Equal(2, readOnly.GetInt(PrefKeys.KeyNum));
         Assert.Contains("takes no writes", readOnly.Problem, StringComparison.Ordinal);
     }
 
@@ -180,10 +181,10 @@ public sealed class ProgressFileFaultTests : IDisposable
         WriteProtection.Apply(_folder);
 
         using var store = new SqlitePreferenceStore(DatabasePath);
-        store.SetInt("TournamentNum", 2);
+        store.SetInt(PrefKeys.TournamentNum, 2);
 
         Assert.True(store.IsReadOnly);
-        Assert.Equal(2, store.GetInt("TournamentNum", 1));
+        Assert.Equal(2, store.GetInt(PrefKeys.TournamentNum));
         Assert.NotNull(store.Problem);
         Assert.False(File.Exists(DatabasePath));
     }
@@ -192,7 +193,7 @@ public sealed class ProgressFileFaultTests : IDisposable
     public void While_another_program_locks_the_file_writes_wait_in_order_and_are_saved_when_it_lets_go()
     {
         using var store = new SqlitePreferenceStore(DatabasePath);
-        store.SetInt("CoinNum", 1);
+        store.SetInt(PrefKeys.CoinNum, 1);
         Assert.True(store.Flush(Patience));
 
         using (var other = Open(DatabasePath))
@@ -200,12 +201,12 @@ public sealed class ProgressFileFaultTests : IDisposable
             Sql(other, "BEGIN EXCLUSIVE;");
             for (var coins = 2; coins <= 40; coins++)
             {
-                store.SetInt("CoinNum", coins);
+                store.SetInt(PrefKeys.CoinNum, coins);
             }
 
-            store.SetString("PlayerName", "じろう");
+            store.SetString(PrefKeys.PlayerName, "じろう");
 
-            Assert.Equal(40, store.GetInt("CoinNum", 0));
+            Assert.Equal(40, store.GetInt(PrefKeys.CoinNum));
             Assert.False(store.Flush(TimeSpan.FromSeconds(2)));
             Assert.Contains("locked by another program", store.Problem, StringComparison.Ordinal);
             Sql(other, "ROLLBACK;");
@@ -246,8 +247,8 @@ public sealed class ProgressFileFaultTests : IDisposable
         using var other = Open(DatabasePath);
         Sql(other, "BEGIN EXCLUSIVE;");
 
-        store.SetInt("CoinNum", 77);
-        store.SetInt("KeyNum", 3);
+        store.SetInt(PrefKeys.CoinNum, 77);
+        store.SetInt(PrefKeys.KeyNum, 3);
         store.Dispose();
 
         Assert.Equal(2, store.UnsavedWrites);
@@ -258,18 +259,18 @@ public sealed class ProgressFileFaultTests : IDisposable
     public void A_batch_that_keeps_failing_is_logged_once_however_often_it_is_tried()
     {
         using var store = new SqlitePreferenceStore(DatabasePath, logWrites: true);
-        store.SetInt("CoinNum", 1);
+        store.SetInt(PrefKeys.CoinNum, 1);
         Assert.True(store.Flush(Patience));
         using var log = new MemoryLogSink();
 
         using (var other = Open(DatabasePath))
         {
             Sql(other, "BEGIN EXCLUSIVE;");
-            store.SetInt("CoinNum", 2);
+            store.SetInt(PrefKeys.CoinNum, 2);
             WaitForProblem(store);
             for (var coins = 3; coins <= 30; coins++)
             {
-                store.SetInt("CoinNum", coins);
+                store.SetInt(PrefKeys.CoinNum, coins);
                 Assert.False(store.Flush(TimeSpan.FromMilliseconds(40)));
             }
 
@@ -285,17 +286,17 @@ public sealed class ProgressFileFaultTests : IDisposable
     public void A_failed_write_waits_out_its_delay_and_new_writes_do_not_wake_it_only_closing_does()
     {
         var store = new SqlitePreferenceStore(DatabasePath) { FirstRetryDelay = TimeSpan.FromHours(1), LongestRetryDelay = TimeSpan.FromHours(1) };
-        store.SetInt("CoinNum", 1);
+        store.SetInt(PrefKeys.CoinNum, 1);
         Assert.True(store.Flush(Patience));
 
         using (var other = Open(DatabasePath))
         {
             Sql(other, "BEGIN EXCLUSIVE;");
-            store.SetInt("CoinNum", 2);
+            store.SetInt(PrefKeys.CoinNum, 2);
             WaitForProblem(store);
             for (var coins = 3; coins <= 30; coins++)
             {
-                store.SetInt("CoinNum", coins);
+                store.SetInt(PrefKeys.CoinNum, coins);
                 Assert.False(store.Flush(TimeSpan.FromMilliseconds(20)));
             }
 
@@ -316,9 +317,9 @@ public sealed class ProgressFileFaultTests : IDisposable
     public void A_store_deleted_while_the_game_runs_is_made_again_with_everything_the_game_holds(params string[] deleted)
     {
         var store = new SqlitePreferenceStore(DatabasePath);
-        store.SetInt("CoinNum", 500);
-        store.SetString("PlayerName", "はなこ");
-        store.SetInt("TournamentNum", 4);
+        store.SetInt(PrefKeys.CoinNum, 500);
+        store.SetString(PrefKeys.PlayerName, "はなこ");
+        store.SetInt(PrefKeys.TournamentNum, 4);
         Assert.True(store.Flush(Patience));
 
         foreach (var name in deleted)
@@ -326,25 +327,25 @@ public sealed class ProgressFileFaultTests : IDisposable
             File.Delete(Path.Combine(_folder, name));
         }
 
-        store.SetInt("CoinNum", 650);
+        store.SetInt(PrefKeys.CoinNum, 650);
         Assert.True(store.Flush(Patience));
-        store.SetInt("KeyNum", 2);
+        store.SetInt(PrefKeys.KeyNum, 2);
         store.Dispose();
         Assert.Equal(0, store.UnsavedWrites);
 
         SqliteConnection.ClearAllPools();
         using var reopened = new SqlitePreferenceStore(DatabasePath);
-        Assert.Equal(650, reopened.GetInt("CoinNum", 0));
-        Assert.Equal("はなこ", reopened.GetString("PlayerName"));
-        Assert.Equal(4, reopened.GetInt("TournamentNum", 1));
-        Assert.Equal(2, reopened.GetInt("KeyNum", 0));
+        Assert.Equal(650, reopened.GetInt(PrefKeys.CoinNum));
+        Assert.Equal("はなこ", reopened.GetString(PrefKeys.PlayerName.Name));
+        Assert.Equal(4, reopened.GetInt(PrefKeys.TournamentNum));
+        Assert.Equal(2, reopened.GetInt(PrefKeys.KeyNum));
     }
 
     [Fact]
     public void A_store_deleted_while_nothing_is_written_is_made_again_when_the_game_closes()
     {
         var store = new SqlitePreferenceStore(DatabasePath);
-        store.SetInt("CoinNum", 80);
+        store.SetInt(PrefKeys.CoinNum, 80);
         Assert.True(store.Flush(Patience));
         File.Delete(DatabasePath);
         File.Delete(DatabasePath + "-wal");
@@ -354,7 +355,7 @@ public sealed class ProgressFileFaultTests : IDisposable
 
         SqliteConnection.ClearAllPools();
         using var reopened = new SqlitePreferenceStore(DatabasePath);
-        Assert.Equal(80, reopened.GetInt("CoinNum", 0));
+        Assert.Equal(80, reopened.GetInt(PrefKeys.CoinNum));
     }
 
     private static void WaitForProblem(SqlitePreferenceStore store)
@@ -434,7 +435,7 @@ public sealed class ProgressFileFaultTests : IDisposable
             case "our store from a newer game":
                 using (var store = new SqlitePreferenceStore(DatabasePath))
                 {
-                    store.SetInt("CoinNum", 5);
+                    store.SetInt(PrefKeys.CoinNum, 5);
                 }
 
                 using (var newer = Open(DatabasePath))

@@ -26,17 +26,17 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     {
         using var owner = OpenStore(kind, out var store);
 
-        store.SetInt("CoinNum", 120);
-        store.SetString("CoinNum", "百二十");
+        store.SetInt(PrefKeys.CoinNum, 120);
+        store.SetString(PrefKeys.CoinNum.Name, "百二十");
 
-        Assert.Equal(120, store.GetInt("CoinNum", 0));
-        Assert.Equal("百二十", store.GetString("CoinNum"));
+        Assert.Equal(120, store.GetInt(PrefKeys.CoinNum));
+        Assert.Equal("百二十", store.GetString(PrefKeys.CoinNum.Name));
 
-        store.SetString("PlayerName", "たろう");
-        Assert.Equal(-5, store.GetInt("PlayerName", -5));
-        store.SetInt("KeyNum", 2);
-        Assert.Equal("", store.GetString("KeyNum"));
-        Assert.Equal("none", store.GetString("KeyNum", "none"));
+        store.SetString(PrefKeys.PlayerName, "たろう");
+        Assert.Equal(-5, store.GetInt(PrefKeys.PlayerName.Name, -5));
+        store.SetInt(PrefKeys.KeyNum, 2);
+        Assert.Equal("", store.GetString(PrefKeys.KeyNum.Name));
+        Assert.Equal("none", store.GetString(PrefKeys.KeyNum.Name, "none"));
     }
 
     [Theory]
@@ -45,11 +45,11 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     {
         using var owner = OpenStore(kind, out var store);
 
-        Assert.Equal(1, store.GetInt("TournamentNum", 1));
-        Assert.Equal("あなた", store.GetString("PlayerName", "あなた"));
-        Assert.Equal("", store.GetString("Q_history"));
-        Assert.False(store.HasKey("TournamentNum"));
-        Assert.False(store.HasKey("PlayerName"));
+        Assert.Equal(1, store.GetInt(PrefKeys.TournamentNum));
+        Assert.Equal("あなた", store.GetString(PrefKeys.PlayerName));
+        Assert.Equal("", store.GetString(PrefKeys.Q_history.Name));
+        Assert.False(store.HasKey(PrefKeys.TournamentNum));
+        Assert.False(store.HasKey(PrefKeys.PlayerName));
     }
 
     [Theory]
@@ -58,15 +58,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     {
         using var owner = OpenStore(kind, out var store);
 
-        store.SetInt("NowIslandID", 3);
-        store.SetInt("NowIslandID", int.MinValue);
-        store.SetString("PlayerName", "とても長い名前");
-        store.SetString("PlayerName", "");
+        store.SetInt(PrefKeys.NowIslandID, 3);
+        store.SetInt(PrefKeys.NowIslandID, int.MinValue);
+        store.SetString(PrefKeys.PlayerName, "とても長い名前");
+        store.SetString(PrefKeys.PlayerName, "");
 
-        Assert.Equal(int.MinValue, store.GetInt("NowIslandID", 0));
-        Assert.Equal("", store.GetString("PlayerName", "あなた"));
-        Assert.True(store.HasKey("NowIslandID"));
-        Assert.True(store.HasKey("PlayerName"));
+        Assert.Equal(int.MinValue, store.GetInt(PrefKeys.NowIslandID));
+        Assert.Equal("", store.GetString(PrefKeys.PlayerName));
+        Assert.True(store.HasKey(PrefKeys.NowIslandID));
+        Assert.True(store.HasKey(PrefKeys.PlayerName));
         Assert.False(store.HasKey("nowislandid"));
     }
 
@@ -75,24 +75,24 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     {
         using (var store = new SqlitePreferenceStore(DatabasePath))
         {
-            store.SetInt("CoinNum", int.MaxValue);
-            store.SetInt("GetChara12", 1);
-            store.SetString("PlayerName", "あなた😀");
+            store.SetInt(PrefKeys.CoinNum, int.MaxValue);
+            store.SetInt(PrefKeys.GetChara(12), 1);
+            store.SetString(PrefKeys.PlayerName, "あなた😀");
         }
 
         using var reopened = new SqlitePreferenceStore(DatabasePath);
 
-        Assert.Equal(int.MaxValue, reopened.GetInt("CoinNum", 0));
-        Assert.Equal(1, reopened.GetInt("GetChara12", 0));
-        Assert.Equal("あなた😀", reopened.GetString("PlayerName"));
+        Assert.Equal(int.MaxValue, reopened.GetInt(PrefKeys.CoinNum));
+        Assert.Equal(1, reopened.GetInt(PrefKeys.GetChara(12)));
+        Assert.Equal("あなた😀", reopened.GetString(PrefKeys.PlayerName.Name));
     }
 
     [Fact]
     public void A_write_is_on_disk_once_the_store_has_flushed()
     {
         using var store = new SqlitePreferenceStore(DatabasePath);
-        store.SetInt("AnsweredCount", 41);
-        store.SetString("Q_history", "AAEAAAD/////");
+        store.SetInt(PrefKeys.AnsweredCount, 41);
+        store.SetString(PrefKeys.Q_history.Name, "AAEAAAD/////");
         Assert.True(store.Flush(TimeSpan.FromSeconds(30)));
 
         // Copy the files while the store is still open, as a killed process would leave them.
@@ -107,8 +107,8 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
 
         using var recovered = new SqlitePreferenceStore(Path.Combine(snapshot, "prefs.db"));
-        Assert.Equal(41, recovered.GetInt("AnsweredCount", 0));
-        Assert.Equal("AAEAAAD/////", recovered.GetString("Q_history"));
+        Assert.Equal(41, recovered.GetInt(PrefKeys.AnsweredCount));
+        Assert.Equal("AAEAAAD/////", recovered.GetString(PrefKeys.Q_history.Name));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         using (var store = new SqlitePreferenceStore(path))
         {
-            store.SetInt("IAC_INIT_APP_OPEN", 1);
+            store.SetInt(PrefKeys.IAC_INIT_APP_OPEN, 1);
         }
 
         Assert.True(File.Exists(path));
@@ -134,7 +134,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void Any_key_text_is_stored_as_given(string key)
     {
         using var store = new SqlitePreferenceStore(DatabasePath);
-        store.SetInt("CoinNum", 7);
+        store.SetInt(PrefKeys.CoinNum, 7);
 
         store.SetInt(key, 5);
         store.SetString(key, key + "'; --");
@@ -142,7 +142,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(5, store.GetInt(key, 0));
         Assert.Equal(key + "'; --", store.GetString(key));
         Assert.True(store.HasKey(key));
-        Assert.Equal(7, store.GetInt("CoinNum", 0));
+        Assert.Equal(7, store.GetInt(PrefKeys.CoinNum));
     }
 
     [Fact]
@@ -187,12 +187,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             using (var store = new SqlitePreferenceStore(DatabasePath))
             {
                 PlayerPrefs.Store = store;
-                PrefsUtility.SaveList("Q_history", [12, 0, 33]);
+                PrefsUtility.SaveList(PrefKeys.Q_history, [12, 0, 33]);
             }
 
             using var reopened = new SqlitePreferenceStore(DatabasePath);
             PlayerPrefs.Store = reopened;
-            Assert.Equal([12, 0, 33], PrefsUtility.LoadList("Q_history"));
+            Assert.Equal([12, 0, 33], PrefsUtility.LoadList(PrefKeys.Q_history));
         }
         finally
         {

@@ -7,6 +7,7 @@ using KotobaTide.Game.Promo;
 using KotobaTide.Tests.Desktop;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Network;
 
@@ -104,7 +105,7 @@ public sealed class PictureBombProgramTests(ITestOutputHelper output) : IAsyncLi
         using (var store = new SqlitePreferenceStore(Path.Combine(_folder, DesktopProgram.ProgressFileName)))
         {
             // The promotion is never shown on the first match after installation.
-            store.SetInt("IAC_INIT_APP_OPEN", 1);
+            store.SetInt(PrefKeys.IAC_INIT_APP_OPEN, 1);
         }
 
         var log = Path.Combine(_folder, "game.log");

@@ -6,6 +6,7 @@ using KotobaTide.Game.Platform;
 using KotobaTide.Game.Scenes;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Engine;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Ads;
 
@@ -64,7 +65,7 @@ internal sealed class AdFixture : IDisposable
 internal static class AdMatch
 {
     public static MatchHarness Start(SwitchableReachability reachability, int tournament = 1, AdSettings? settings = null) =>
-        new(seedPrefs: p => p.Int("TournamentNum", tournament), options: AdTestOptions.With(reachability, settings));
+        new(seedPrefs: p => p.Int(PrefKeys.TournamentNum, tournament), options: AdTestOptions.With(reachability, settings));
 
     public static HouseAdNetwork Network => (HouseAdNetwork)AdManager.instance!.network;
 

@@ -23,7 +23,7 @@ public sealed class AutoplayWithAdsTests : IDisposable
             var player = GameSetup.AutoPlayer!;
             m.Harness.Until(() => player.StuckReason is not null || m.Harness.Engine.Time.PlayerTime >= seconds, seconds + 1, "the end of the run");
             Assert.Null(player.StuckReason);
-            var result = (milestones, PlayerPrefs.GetInt("TournamentNum", 1), PlayerPrefs.GetInt("CoinNum", 0));
+            var result = (milestones, PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.CoinNum));
             player.GameObject.Destroy();
             m.Harness.Frames(1);
             return result;

@@ -6,6 +6,7 @@ using KotobaTide.Game.Skills;
 using KotobaTide.Game.Topics;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Engine;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Ads;
 
@@ -110,7 +111,7 @@ public sealed class FullWindowAdTests : IDisposable
     [Fact]
     public void Pirates_paid_by_a_video_sail_in_only_when_the_player_is_back_from_it()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("UsedPiratesStock", 1), options: AdTestOptions.With(new SwitchableReachability()));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.UsedPiratesStock, 1), options: AdTestOptions.With(new SwitchableReachability()));
         m.UntilAdsLoaded();
         UntilVideoReady(m);
         m.StartMatch();

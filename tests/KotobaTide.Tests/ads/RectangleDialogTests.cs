@@ -7,6 +7,7 @@ using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
 using KotobaTide.Game.HouseAds;
 using KotobaTide.Tests.Arena;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Ads;
 
@@ -89,7 +90,7 @@ public sealed class RectangleDialogTests : IDisposable
     public void The_human_and_an_opponent_taken_in_one_turn_make_one_defeat()
     {
         using var log = new MemoryLogSink();
-        using var m = new MatchHarness(seedPrefs: s => s.Int("TournamentNum", 4));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.TournamentNum, 4));
         m.StartMatch();
         var results = 0;
         m.Input.canvasAnm.StatePlayed += state => results += state == "showResult" ? 1 : 0;

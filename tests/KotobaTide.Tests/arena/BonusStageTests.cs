@@ -50,7 +50,7 @@ public sealed class BonusStageTests : IDisposable
         Assert.False(GameManager.isBonusMode);
         Assert.Equal(count + 1, AdManager.instance.crntCount);
         Assert.True(m.Game.resultTitleText[1].ActiveSelf);
-        Assert.Equal(1, PlayerPrefs.GetInt("TournamentNum", 1));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.TournamentNum));
 
         var offer = m.Game.MovieToCharaAnm;
         m.Harness.Seconds(0.6);
@@ -141,12 +141,12 @@ public sealed class BonusStageTests : IDisposable
         Assert.Single(log.Lines, l => l == ClearLine);
         m.Game.BonusStageClear();
         Assert.Single(log.Lines, l => l == ClearLine);
-        Assert.Equal(1, PlayerPrefs.GetInt("GetChara" + prize.ToString(CultureInfo.InvariantCulture), 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.GetChara(prize)));
         Assert.False(m.Game.MainCanvas.ActiveSelf);
         Assert.True(m.Game.GetCharaCanvas.ActiveSelf);
         Assert.Contains(m.Game.GetCharaPos.Children, c => c.GameObject.Name == "Chara" + prize.ToString("00", CultureInfo.InvariantCulture) + "(Clone)");
         AssertWinPanel(m);
-        Assert.Equal(1, PlayerPrefs.GetInt("TournamentNum", 1));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.TournamentNum));
 
         m.Harness.Click(m.ButtonIn("GetCharaCanvas", "OkBtn"));
         Assert.False(m.Game.GetCharaCanvas.ActiveSelf);
@@ -166,7 +166,7 @@ public sealed class BonusStageTests : IDisposable
         {
             for (var id = 0; id < CharacterRoster.Names.Count; id++)
             {
-                s.Int("GetChara" + id.ToString(CultureInfo.InvariantCulture), 1);
+                s.Int(PrefKeys.GetChara(id), 1);
             }
         });
         m.StartBonusStage();
@@ -195,13 +195,13 @@ public sealed class BonusStageTests : IDisposable
     /// </summary>
     private static (List<int> Coins, List<int> Lit) ClimbToGoal(MatchHarness m)
     {
-        var coins = new List<int> { PlayerPrefs.GetInt("CoinNum", 0) };
+        var coins = new List<int> { PlayerPrefs.GetInt(PrefKeys.CoinNum) };
         var lit = new List<int>();
         m.Harness.Engine.FrameEnded += () =>
         {
-            if (PlayerPrefs.GetInt("CoinNum", 0) != coins[^1])
+            if (PlayerPrefs.GetInt(PrefKeys.CoinNum) != coins[^1])
             {
-                coins.Add(PlayerPrefs.GetInt("CoinNum", 0));
+                coins.Add(PlayerPrefs.GetInt(PrefKeys.CoinNum));
             }
 
             lit.AddRange(Enumerable.Range(0, 7).Where(k => m.Game.bonusPointConfetti[k].ActiveSelf && !lit.Contains(k)));

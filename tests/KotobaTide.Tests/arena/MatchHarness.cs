@@ -94,13 +94,13 @@ internal sealed class MatchHarness : IDisposable
 /// <summary>Stored values a test starts from.</summary>
 internal sealed class PrefsSeed(SqlitePreferenceStore store)
 {
-    public PrefsSeed Int(string key, int value)
+    public PrefsSeed Int(IntKey key, int value)
     {
         store.SetInt(key, value);
         return this;
     }
 
-    public PrefsSeed Text(string key, string value)
+    public PrefsSeed Text(TextKey key, string value)
     {
         store.SetString(key, value);
         return this;

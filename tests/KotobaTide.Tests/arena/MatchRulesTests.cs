@@ -53,14 +53,14 @@ public sealed class MatchRulesTests
     [InlineData(3, 1)]
     public void A_new_player_gets_the_opening_topics_in_order(int answered, int expected)
     {
-        using var m = new MatchHarness(seedPrefs: p => p.Int("AnsweredCount", answered));
+        using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.AnsweredCount, answered));
         Assert.Equal(expected, m.Input.TargetGacha());
     }
 
     [Fact]
     public void The_draw_skips_topics_already_in_the_cycle_and_starts_a_new_cycle_after_the_last()
     {
-        using var m = new MatchHarness(seedPrefs: p => p.Int("AnsweredCount", 2));
+        using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.AnsweredCount, 2));
         m.Input.Q_history.Add(8);
         var drawn = m.Input.TargetGacha();
         Assert.NotEqual(8, drawn);
@@ -74,12 +74,12 @@ public sealed class MatchRulesTests
     [Fact]
     public void The_topic_history_is_saved_at_the_rise_and_read_back_by_the_next_match()
     {
-        using var m = new MatchHarness(seedPrefs: p => p.Int("AnsweredCount", 4));
+        using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.AnsweredCount, 4));
         m.StartMatch();
         var first = m.Input.nowTargetID;
         m.Harness.Press(KotobaTide.Engine.Input.Key.F2);
-        m.Harness.Until(() => PlayerPrefs.GetInt("AnsweredCount", 0) == 5, 10, "the first rise");
-        Assert.Equal([first], PrefsUtility.LoadList("Q_history"));
+        m.Harness.Until(() => PlayerPrefs.GetInt(PrefKeys.AnsweredCount) == 5, 10, "the first rise");
+        Assert.Equal([first], PrefsUtility.LoadList(PrefKeys.Q_history));
 
         m.Harness.Engine.Scenes.LoadScene("Main");
         m.Harness.Frames(2);

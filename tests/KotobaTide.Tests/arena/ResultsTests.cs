@@ -37,12 +37,12 @@ public sealed class ResultsTests : IDisposable
         int tournament, int island, int progress, int storedTournament, int storedProgress, int storedIsland, float barFrom, float barTo, bool review)
     {
         using var log = new MemoryLogSink();
-        using var m = new MatchHarness(seedPrefs: s => s.Int("TournamentNum", tournament).Int("NowIslandID", island).Int("NowIslandProgress", progress));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.TournamentNum, tournament).Int(PrefKeys.NowIslandID, island).Int(PrefKeys.NowIslandProgress, progress));
         m.WinByLastCatch();
 
-        Assert.Equal(storedTournament, PlayerPrefs.GetInt("TournamentNum", 1));
-        Assert.Equal(storedProgress, PlayerPrefs.GetInt("NowIslandProgress", 0));
-        Assert.Equal(storedIsland, PlayerPrefs.GetInt("NowIslandID", 0));
+        Assert.Equal(storedTournament, PlayerPrefs.GetInt(PrefKeys.TournamentNum));
+        Assert.Equal(storedProgress, PlayerPrefs.GetInt(PrefKeys.NowIslandProgress));
+        Assert.Equal(storedIsland, PlayerPrefs.GetInt(PrefKeys.NowIslandID));
         Assert.Equal(barFrom, m.Game.IslandProgressBar.FillAmount);
         Assert.True(m.Game.confettiObj.ActiveSelf);
         Assert.False(m.Game.playerNameText[2].Transform.Parent!.GameObject.ActiveSelf);
@@ -63,7 +63,7 @@ public sealed class ResultsTests : IDisposable
         m.Harness.Engine.Scenes.LoadScene("Main");
         m.UntilNextMatchScene();
         AssertIslandShown(m, storedIsland, storedProgress % 4, storedTournament);
-        Assert.Equal(storedProgress, PlayerPrefs.GetInt("NowIslandProgress", 0));
+        Assert.Equal(storedProgress, PlayerPrefs.GetInt(PrefKeys.NowIslandProgress));
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public sealed class ResultsTests : IDisposable
     {
         var service = new FakeReviewService();
         GameManager.ReviewService = service;
-        using var m = new MatchHarness(seedPrefs: s => s.Int("TournamentNum", 2).Int("NowIslandProgress", 1));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.TournamentNum, 2).Int(PrefKeys.NowIslandProgress, 1));
         m.WinByLastCatch();
         var wonAt = m.Harness.Engine.Time.Time;
 
@@ -119,7 +119,7 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal(["ShowMovieToCharaPnl"], offer.PlayedStates);
         Assert.False(m.Game.MainCanvas.ActiveSelf);
         Assert.InRange(m.Game.thisMovieToCharaNum, 1, CharacterRoster.Names.Count - 1);
-        Assert.Equal(0, PlayerPrefs.GetInt("GetChara" + m.Game.thisMovieToCharaNum.ToString(CultureInfo.InvariantCulture), 0));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.GetChara(m.Game.thisMovieToCharaNum)));
 
         m.Harness.Seconds(0.5);
         m.Harness.Click(m.ButtonIn("MovieToCharaPnl", "CloseBtn"));
@@ -137,10 +137,10 @@ public sealed class ResultsTests : IDisposable
     {
         using var m = new MatchHarness(seedPrefs: s =>
         {
-            s.Int("KeyNum", keys);
+            s.Int(PrefKeys.KeyNum, keys);
             for (var id = 0; allOwned && id < CharacterRoster.Names.Count; id++)
             {
-                s.Int("GetChara" + id.ToString(CultureInfo.InvariantCulture), 1);
+                s.Int(PrefKeys.GetChara(id), 1);
             }
         });
         m.WinByLastCatch();
@@ -171,16 +171,16 @@ public sealed class ResultsTests : IDisposable
         m.Harness.Seconds(2);
         m.Harness.Click(m.ButtonIn("WinPnl", "OkBtn"));
         m.Harness.Seconds(0.5);
-        var key = "GetChara" + m.Game.thisMovieToCharaNum.ToString(CultureInfo.InvariantCulture);
+        var key = PrefKeys.GetChara(m.Game.thisMovieToCharaNum);
 
         m.Harness.Click(m.ButtonIn("MovieToCharaPnl", "WatchBtn"));
         m.Harness.Seconds(2);
-        Assert.Equal(0, PlayerPrefs.GetInt(key, 0));
+        Assert.Equal(0, PlayerPrefs.GetInt(key));
         Assert.Equal("ShowMovieToCharaPnl", m.Game.MovieToCharaAnm.LastPlayed);
 
         m.Harness.Click(m.ButtonIn("MovieToCharaPnl", "WatchBtn"));
         AdManager.instance!.OnRewarded();
-        Assert.Equal(1, PlayerPrefs.GetInt(key, 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(key));
         Assert.Equal("HideMovieToCharaPnl", m.Game.MovieToCharaAnm.LastPlayed);
         m.UntilNextMatchScene();
         Assert.Equal("ボーナスステージ", m.Game.tournamentText.Value);
@@ -193,7 +193,7 @@ public sealed class ResultsTests : IDisposable
     [InlineData(7, new[] { 1000, 1007 })]
     public void A_coin_award_counts_up_in_ten_steps_then_shows_the_exact_total(int award, int[] labels)
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 1000));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.CoinNum, 1000));
         var coins = new HashSet<GameObject>();
         var shown = new List<int> { int.Parse(m.Game.coinText.Value, CultureInfo.InvariantCulture) };
         var award0 = m.Game.StartSequence(m.Game.PlusCoin(award));
@@ -209,7 +209,7 @@ public sealed class ResultsTests : IDisposable
         }
 
         Assert.Equal(labels, shown);
-        Assert.Equal(1000 + award, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(1000 + award, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(10, coins.Count);
         m.Harness.Seconds(0.3);
         Assert.Empty(m.Game.MoveCoinEndPos.Transform.Children);
@@ -220,13 +220,13 @@ public sealed class ResultsTests : IDisposable
     [InlineData(0.2)]
     public void Overlapping_coin_awards_store_the_exact_sum(double gap)
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 500));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.CoinNum, 500));
         var first = m.Game.StartSequence(m.Game.PlusCoin(100));
         m.Harness.Seconds(gap);
         var second = m.Game.StartSequence(m.Game.PlusCoin(120));
         m.Harness.Until(() => !first.IsRunning && !second.IsRunning, 3, "both awards");
 
-        Assert.Equal(720, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(720, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal("720", m.Game.coinText.Value);
     }
 

@@ -6,12 +6,12 @@ namespace KotobaTide.Tests.Arena;
 public sealed class StoredCounterTests
 {
     [Theory]
-    [InlineData("CoinNum", int.MaxValue - 2, "bonus coins")]
-    [InlineData("TournamentNum", int.MaxValue, "won tournament")]
-    [InlineData("AnsweredCount", int.MaxValue, "water rise")]
+    [InlineData(nameof(PrefKeys.CoinNum), int.MaxValue - 2, "bonus coins")]
+    [InlineData(nameof(PrefKeys.TournamentNum), int.MaxValue, "won tournament")]
+    [InlineData(nameof(PrefKeys.AnsweredCount), int.MaxValue, "water rise")]
     public void A_counter_near_the_largest_number_stops_there(string key, int stored, string step)
     {
-        using var m = new MatchHarness(seedPrefs: p => p.Int(key, stored));
+        using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.Int(key), stored));
         switch (step)
         {
             case "bonus coins":
@@ -27,6 +27,6 @@ public sealed class StoredCounterTests
                 break;
         }
 
-        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt(key, 0));
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt(PrefKeys.Int(key)));
     }
 }

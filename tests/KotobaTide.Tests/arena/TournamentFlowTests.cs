@@ -15,8 +15,8 @@ public sealed class TournamentFlowTests
         Assert.Equal("0/3", m.Game.keyText.Value);
         Assert.Equal("トーナメント1", m.Game.tournamentText.Value);
         Assert.Equal("あなた", m.Game.playerNameText[2].Value);
-        Assert.Equal(1, PlayerPrefs.GetInt("GetChara0", 0));
-        Assert.Equal(0, PlayerPrefs.GetInt("UseOriginalKeyboard", 5));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.GetChara(0)));
+        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.UseOriginalKeyboard.Name, 5));
         Assert.Equal("showTitle", m.Input.canvasAnm.PlayedStates[0]);
 
         var names = Enumerable.Range(0, 5).Where(s => s != 2).Select(s => m.Game.playerNameText[s].Value).ToList();
@@ -43,11 +43,11 @@ public sealed class TournamentFlowTests
         var turns = m.PlayTournamentWithLongWords();
 
         Assert.True(m.Game.isWin, "the longest words should win the tournament");
-        Assert.Equal(2, PlayerPrefs.GetInt("TournamentNum", 1));
-        Assert.Equal(1, PlayerPrefs.GetInt("NowIslandProgress", 0));
+        Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.TournamentNum));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.NowIslandProgress));
         Assert.Equal(1, m.Game.livePlayerNum);
         Assert.True(m.Game.roundNum >= 1);
-        Assert.Equal(turns, PlayerPrefs.GetInt("AnsweredCount", 0));
+        Assert.Equal(turns, PlayerPrefs.GetInt(PrefKeys.AnsweredCount));
         m.Harness.Seconds(2);
         Assert.Contains("showWin", m.Input.canvasAnm.PlayedStates);
         Assert.True(m.Game.IslandProgressBar.FillAmount >= 0.25f, "the bar grows to the new mark");

@@ -141,7 +141,7 @@ public sealed class MatchSoundTests
     public void The_gacha_without_enough_coins_refuses_with_its_own_sound()
     {
         var device = new RecordingOutput(available: true);
-        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 999), options: new GameOptions { Sound = true });
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.CoinNum, 999), options: new GameOptions { Sound = true });
         Attach(m, device);
         m.Harness.Click(m.ButtonNamed("CharaBtn"));
         m.Harness.Until(() => m.Harness.Engine.FindObjectOfType<KotobaTide.Game.Rewards.ChangeCharaManager>() is { IsStarted: true }, 10, "the collection");
@@ -176,7 +176,7 @@ public sealed class MatchSoundTests
         m.StartMatch();
         m.PlayTournamentWithLongWords();
         m.Harness.Seconds(3);
-        return string.Join("|", m.Input.alreadyAnswer) + $"|round {m.Game.roundNum}|coins {PlayerPrefs.GetInt("CoinNum", 0)}|tournament {PlayerPrefs.GetInt("TournamentNum", 1)}|{string.Join(",", m.Input.canvasAnm.PlayedStates)}";
+        return string.Join("|", m.Input.alreadyAnswer) + $"|round {m.Game.roundNum}|coins {PlayerPrefs.GetInt(PrefKeys.CoinNum)}|tournament {PlayerPrefs.GetInt(PrefKeys.TournamentNum)}|{string.Join(",", m.Input.canvasAnm.PlayedStates)}";
     }
 
     private sealed class RecordingOutput(bool available) : IAudioOutput

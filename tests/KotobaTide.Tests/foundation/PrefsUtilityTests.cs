@@ -199,27 +199,27 @@ public sealed class PrefsUtilityTests : IDisposable
     [Fact]
     public void LoadList_of_a_key_never_written_is_a_fresh_empty_list_and_writes_nothing()
     {
-        var first = PrefsUtility.LoadList("Q_history");
-        var second = PrefsUtility.LoadList("Q_history");
+        var first = PrefsUtility.LoadList(PrefKeys.Q_history);
+        var second = PrefsUtility.LoadList(PrefKeys.Q_history);
 
         Assert.NotNull(first);
         Assert.Empty(first);
         Assert.NotSame(first, second);
-        Assert.False(PlayerPrefs.HasKey("Q_history"));
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.Q_history));
     }
 
     [Fact]
     public void SaveList_keeps_the_content_of_the_moment_and_LoadList_hands_out_copies()
     {
         var history = new List<int> { 4, 8 };
-        PrefsUtility.SaveList("Q_Bonus_history", history);
+        PrefsUtility.SaveList(PrefKeys.Q_Bonus_history, history);
         history.Add(15);
 
-        var loaded = PrefsUtility.LoadList("Q_Bonus_history")!;
+        var loaded = PrefsUtility.LoadList(PrefKeys.Q_Bonus_history)!;
         loaded.Add(16);
 
         Assert.Equal([4, 8], loaded.Take(2));
-        Assert.Equal([4, 8], PrefsUtility.LoadList("Q_Bonus_history"));
+        Assert.Equal([4, 8], PrefsUtility.LoadList(PrefKeys.Q_Bonus_history));
     }
 
     [Theory]
@@ -227,15 +227,15 @@ public sealed class PrefsUtilityTests : IDisposable
     [InlineData("AAEAAAD/////AQAAAAAAAAAE")]
     public void LoadList_of_an_unreadable_value_logs_why_and_leaves_the_value_stored(string stored)
     {
-        PlayerPrefs.SetString("Q_history", stored);
+        PlayerPrefs.SetListText(PrefKeys.Q_history, stored);
         using var log = new MemoryLogSink();
 
-        var list = PrefsUtility.LoadList("Q_history");
+        var list = PrefsUtility.LoadList(PrefKeys.Q_history);
 
         Assert.Null(list);
         var line = Assert.Single(log.Lines);
         Assert.Contains("Q_history", line, StringComparison.Ordinal);
-        Assert.Equal(stored, PlayerPrefs.GetString("Q_history"));
+        Assert.Equal(stored, PlayerPrefs.GetListText(PrefKeys.Q_history));
     }
 
     [Fact]

@@ -150,10 +150,10 @@ public sealed class CompositionKeyTests
     [Fact]
     public void Without_the_option_every_match_resets_to_the_answer_field_and_keeps_the_panel_hidden()
     {
-        using var m = new MatchHarness(seedPrefs: p => p.Int("UseOriginalKeyboard", 1));
+        using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.UseOriginalKeyboard, 1));
         m.StartMatch();
 
-        Assert.Equal(0, PlayerPrefs.GetInt("UseOriginalKeyboard", 5));
+        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.UseOriginalKeyboard.Name, 5));
         Assert.False(m.Input.OriginalKeyboardObj.ActiveSelf);
         Assert.True(m.Input.inputField.IsFocused);
     }

@@ -162,7 +162,7 @@ public sealed class OptionsMenuTests
     [InlineData(true, "click")]
     public void The_pause_panel_goes_back_to_the_title_by_a_click_or_the_keyboard(bool bonusStage, string how)
     {
-        using var m = new MatchHarness(seed: 4, seedPrefs: s => s.Int("TournamentNum", 3).Int("CoinNum", 700));
+        using var m = new MatchHarness(seed: 4, seedPrefs: s => s.Int(PrefKeys.TournamentNum, 3).Int(PrefKeys.CoinNum, 700));
         if (bonusStage)
         {
             m.StartBonusStage();
@@ -197,7 +197,7 @@ public sealed class OptionsMenuTests
         Assert.False(m.Game.isGaming);
         Assert.Equal("showTitle", m.Input.canvasAnm.LastPlayed);
         Assert.Equal("トーナメント3", m.Game.tournamentText.Value);
-        Assert.Equal(700, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(700, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(1f, m.Harness.Engine.Time.TimeScale);
         Assert.False(OptionsMenu.instance!.IsPaused);
         Assert.True(m.ButtonNamed("StartBtn").IsUsable);

@@ -28,7 +28,7 @@ public sealed class CrossPromotionTests : IAsyncLifetime
         match.Harness.Frames(10);
 
         Assert.Empty(Server.Requests);
-        Assert.Equal(1, PlayerPrefs.GetInt("IAC_INIT_APP_OPEN", 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.IAC_INIT_APP_OPEN));
 
         match.Harness.Engine.Scenes.LoadScene("Main");
         _promo.UntilPanel();

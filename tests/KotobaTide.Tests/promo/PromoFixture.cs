@@ -8,6 +8,7 @@ using KotobaTide.Game.Promo;
 using KotobaTide.Network;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Network;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Promo;
 
@@ -90,7 +91,7 @@ internal sealed class PromoFixture : IAsyncDisposable
             {
                 if (!firstMatch)
                 {
-                    p.Int("IAC_INIT_APP_OPEN", 1);
+                    p.Int(PrefKeys.IAC_INIT_APP_OPEN, 1);
                 }
             },
             options: new GameOptions

@@ -17,7 +17,7 @@ public sealed class ChangeCharaTests
         using var m = new MatchHarness();
         var chara = OpenCollection(m);
 
-        Assert.Equal(1, PlayerPrefs.GetInt("GetChara0", 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.GetChara(0)));
         Assert.Equal("Chara00(Clone)", chara.CharaObj!.Name);
         Assert.Equal(1, chara.GetedCharaNum);
         Assert.Equal("1000", chara.GachaCostText.Value);
@@ -31,15 +31,15 @@ public sealed class ChangeCharaTests
     [Fact]
     public void A_draw_at_exactly_the_price_spends_every_coin_and_shows_the_new_character_selected()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 1000));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.CoinNum, 1000));
         var chara = OpenCollection(m);
         m.Harness.Click(m.ButtonNamed("GachaBtn"));
 
-        Assert.Equal(0, PlayerPrefs.GetInt("CoinNum", -1));
+        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.CoinNum.Name, -1));
         Assert.Equal("0", chara.CoinText.Value);
-        var got = PlayerPrefs.GetInt("NowSetCharaID", 0);
+        var got = PlayerPrefs.GetInt(PrefKeys.NowSetCharaID);
         Assert.InRange(got, 1, N - 1);
-        Assert.Equal(1, PlayerPrefs.GetInt("GetChara" + got.ToString(CultureInfo.InvariantCulture), 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.GetChara(got)));
         Assert.Equal(2, chara.GetedCharaNum);
         Assert.Equal("1500", chara.GachaCostText.Value);
 
@@ -60,12 +60,12 @@ public sealed class ChangeCharaTests
     [Fact]
     public void Too_few_coins_only_say_so()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 999));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.CoinNum, 999));
         var chara = OpenCollection(m);
         m.Harness.Click(m.ButtonNamed("GachaBtn"));
 
         Assert.Contains("NotEnoughCoin", chara.CanvasAnm.TriggersSet);
-        Assert.Equal(999, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(999, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(1, chara.GetedCharaNum);
         Assert.False(chara.GetCharaCanvas.ActiveSelf);
     }
@@ -78,32 +78,32 @@ public sealed class ChangeCharaTests
         {
             for (var id = 0; id < N; id++)
             {
-                s.Int("GetChara" + id.ToString(CultureInfo.InvariantCulture), id == missing ? 0 : 1);
+                s.Int(PrefKeys.GetChara(id), id == missing ? 0 : 1);
             }
 
-            s.Int("CoinNum", 500 * N);
+            s.Int(PrefKeys.CoinNum, 500 * N);
         });
         var chara = OpenCollection(m);
         Assert.Equal(500 * N, chara.gachaCostNow);
 
         m.Harness.Click(m.ButtonNamed("GachaBtn"));
 
-        Assert.Equal(missing, PlayerPrefs.GetInt("NowSetCharaID", 0));
-        Assert.Equal(0, PlayerPrefs.GetInt("CoinNum", -1));
+        Assert.Equal(missing, PlayerPrefs.GetInt(PrefKeys.NowSetCharaID));
+        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.CoinNum.Name, -1));
         Assert.False(chara.GachaBtn.ActiveSelf);
     }
 
     [Fact]
     public void Only_owned_icons_select_and_the_next_match_dresses_the_human_in_the_choice()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("GetChara4", 1));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.GetChara(4), 1));
         var chara = OpenCollection(m);
         var icons = Icons(chara);
 
         m.Harness.Click(icons[5]);
-        Assert.Equal(0, PlayerPrefs.GetInt("NowSetCharaID", 0));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.NowSetCharaID));
         m.Harness.Click(icons[4]);
-        Assert.Equal(4, PlayerPrefs.GetInt("NowSetCharaID", 0));
+        Assert.Equal(4, PlayerPrefs.GetInt(PrefKeys.NowSetCharaID));
         m.Harness.Frames(1);
         Assert.Equal("Chara04(Clone)", chara.CharaObj!.Name);
 
@@ -115,7 +115,7 @@ public sealed class ChangeCharaTests
     [Fact]
     public void A_restart_keeps_the_chosen_character()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("GetChara9", 1).Int("NowSetCharaID", 9));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.GetChara(9), 1).Int(PrefKeys.NowSetCharaID, 9));
         Assert.Equal("Chara09(Clone)", HumanModel(m));
         for (var slot = 0; slot < 5; slot++)
         {

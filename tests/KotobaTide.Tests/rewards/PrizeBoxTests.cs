@@ -15,27 +15,27 @@ public sealed class PrizeBoxTests
     [Fact]
     public void The_jackpot_box_sends_20_coins_and_credits_1000_when_they_arrive()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("KeyNum", 3).Int("CoinNum", 5));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.KeyNum, 3).Int(PrefKeys.CoinNum, 5));
         var prize = ShowPanel(m);
         var jackpot = prize.list.IndexOf(0);
 
         var t0 = m.Harness.Engine.Time.Time;
         m.Harness.Click(BoxButton(prize, jackpot));
-        Assert.Equal(0, PlayerPrefs.GetInt("KeyNum", 3));
+        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.KeyNum.Name, 3));
         Assert.True(Box(prize, jackpot).Find("Correct")!.GameObject.ActiveSelf);
 
         m.Harness.Seconds(t0 + 1.0 - m.Harness.Engine.Time.Time);
         Assert.Equal(20, Box(prize, jackpot).Children.Count(c => c.Name == Coin));
-        Assert.Equal(5, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(5, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         m.Harness.Seconds(t0 + 1.25 - m.Harness.Engine.Time.Time);
-        Assert.Equal(1005, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(1005, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal("1005", prize.CoinNumText.Value);
     }
 
     [Fact]
     public void Three_quick_boxes_each_credit_their_own_amount_then_the_video_and_later_the_leave_button_are_offered()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("KeyNum", 3));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.KeyNum, 3));
         var prize = ShowPanel(m);
         var expected = 0;
         for (var id = 0; id < 3; id++)
@@ -59,14 +59,14 @@ public sealed class PrizeBoxTests
         Assert.False(prize.LoseItBtn.ActiveSelf);
         m.Harness.Seconds(0.2);
         Assert.True(prize.LoseItBtn.ActiveSelf);
-        Assert.Equal(expected, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(expected, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(3, prize.OpenBoxNum);
     }
 
     [Fact]
     public void After_two_videos_all_nine_boxes_pay_1560_and_the_panel_closes_3_s_after_the_last()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("KeyNum", 3).Int("CoinNum", 40));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.KeyNum, 3).Int(PrefKeys.CoinNum, 40));
         var prize = ShowPanel(m);
         for (var id = 0; id < 9; id++)
         {
@@ -90,7 +90,7 @@ public sealed class PrizeBoxTests
 
         var offer = KotobaTide.Game.Arena.GameManager.instance!.MovieToCharaAnm;
         m.Harness.Seconds(lastAt + 2.9 - m.Harness.Engine.Time.Time);
-        Assert.Equal(1600, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(1600, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.NotEqual("HidePrizePnl", offer.LastPlayed);
         m.Harness.Seconds(0.2);
         Assert.Equal("HidePrizePnl", offer.LastPlayed);
@@ -103,7 +103,7 @@ public sealed class PrizeBoxTests
     [InlineData(3)]
     public void Touches_released_on_one_chest_in_the_same_frame_open_it_once(int fingers)
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("KeyNum", 3).Int("CoinNum", 0));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.KeyNum, 3).Int(PrefKeys.CoinNum, 0));
         var prize = ShowPanel(m);
         var jackpot = prize.list.IndexOf(0);
         var at = KotobaTide.Tests.Engine.EngineHarness.Center(Box(prize, jackpot).GameObject.GetComponent<RectTransform>()!);
@@ -124,7 +124,7 @@ public sealed class PrizeBoxTests
         m.Harness.Seconds(2);
 
         Assert.Equal((1, 1), (prize.KeyUsedNum, prize.OpenBoxNum));
-        Assert.Equal(1000, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(1000, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(2, prize.KeyObj.Count(k => k.ActiveSelf));
         Assert.Equal(20, Box(prize, jackpot).Children.Count(c => c.Name == Coin));
 

@@ -5,6 +5,7 @@ using KotobaTide.Engine.Platform;
 using KotobaTide.Engine.Rendering;
 using KotobaTide.Engine.UI;
 using KotobaTide.Tests.Arena;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Scenes;
 
@@ -26,7 +27,7 @@ public sealed class ReadablePlayersTests
     [InlineData(720, 1280)]
     public void Five_long_names_never_run_together_and_the_sea_banner_covers_no_one(int width, int height)
     {
-        using var m = new MatchHarness(seed: 5, seedPrefs: p => p.Text("PlayerName", "ことばのたつじん"));
+        using var m = new MatchHarness(seed: 5, seedPrefs: p => p.Text(PrefKeys.PlayerName, "ことばのたつじん"));
         m.Harness.Engine.Screen.Resize(width, height);
         var bots = 0;
         foreach (var s in new[] { 0, 1, 3, 4 })

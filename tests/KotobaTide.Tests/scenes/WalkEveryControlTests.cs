@@ -10,6 +10,7 @@ using KotobaTide.Tests.Ads;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Keyboard;
 using KotobaTide.Tests.Promo;
+using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Scenes;
 
@@ -19,7 +20,7 @@ public sealed class WalkEveryControlTests
     [Fact]
     public void The_title_the_options_the_pause_every_state_of_a_tournament_the_offer_the_prize_panel_and_the_bonus_stage()
     {
-        using var m = new MatchHarness(seed: 4, seedPrefs: s => s.Int("KeyNum", 3));
+        using var m = new MatchHarness(seed: 4, seedPrefs: s => s.Int(PrefKeys.KeyNum, 3));
         var walk = new ControlWalk(m.Harness);
         m.Harness.Frames(2);
         walk.Screen("title", atLeast: 3);
@@ -137,7 +138,7 @@ public sealed class WalkEveryControlTests
     [Fact]
     public void The_collection_and_its_new_character()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 1000));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.CoinNum, 1000));
         var walk = new ControlWalk(m.Harness);
         m.Harness.Click(m.ButtonNamed("CharaBtn"));
         m.Harness.Until(() => m.Harness.Engine.FindObjectOfType<ChangeCharaManager>() is { IsStarted: true }, 10, "the collection");

@@ -78,7 +78,7 @@ public sealed class PiratesTests
         using var m = new MatchHarness();
         if (name is not null)
         {
-            PlayerPrefs.SetString("PlayerName", name);
+            PlayerPrefs.SetString(PrefKeys.PlayerName, name);
             m.Harness.Engine.Scenes.LoadScene("Main");
             m.UntilNextMatchScene();
         }
@@ -103,7 +103,7 @@ public sealed class PiratesTests
         var t0 = m.Harness.Engine.Time.Time;
         m.Harness.Press(Key.F4);
         Assert.True(skills.isPiratesing);
-        Assert.Equal(1, PlayerPrefs.GetInt("UsedPiratesStock", 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.UsedPiratesStock));
         Assert.False(skills.StockIconObj[1]!.ActiveSelf);
         Assert.Equal("PiratesAtk", skills.PiratesShipAnm!.LastPlayed);
         Assert.Equal("CallPirates", m.Game.PlayerAnm[2]!.LastPlayed);
@@ -143,7 +143,7 @@ public sealed class PiratesTests
     [Fact]
     public void After_the_free_call_the_pirates_come_only_with_a_video()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("UsedPiratesStock", 1));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.UsedPiratesStock, 1));
         m.StartAndShowSkills();
         m.Harness.Press(Key.F4);
         Assert.False(m.Skills().isPiratesing);

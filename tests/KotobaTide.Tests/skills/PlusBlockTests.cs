@@ -15,16 +15,16 @@ public sealed class PlusBlockTests
     [InlineData(1, 1999, false, 1999, false)]
     public void A_plus_block_is_free_once_then_costs_2000_coins_then_a_video(int used, int coins, bool stacked, int coinsAfter, bool priceBadge)
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("UsedPlusBlockStock", used).Int("CoinNum", coins));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.UsedPlusBlockStock, used).Int(PrefKeys.CoinNum, coins));
         m.StartAndShowSkills();
         var skills = m.Skills();
         Assert.Equal(used == 0, skills.StockIconObj[0]!.ActiveSelf);
         Assert.Equal(priceBadge, skills.PlusBlockCoinBG!.ActiveSelf);
 
         m.Harness.Press(Key.F3);
-        Assert.Equal(1, PlayerPrefs.GetInt("UsedPlusBlockStock", 0));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.UsedPlusBlockStock));
         Assert.False(skills.StockIconObj[0]!.ActiveSelf);
-        Assert.Equal(coinsAfter, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(coinsAfter, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(coinsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Game.coinText.Value);
         Assert.Equal(coinsAfter >= 2000, skills.PlusBlockCoinBG.ActiveSelf);
         Assert.Equal(stacked, skills.isPlusBlocking);
@@ -39,7 +39,7 @@ public sealed class PlusBlockTests
             Assert.True(skills.isPlusBlocking);
             m.Harness.Seconds(1.5);
             Assert.Equal(9, m.Game.haveCubeNum[2]);
-            Assert.Equal(1999, PlayerPrefs.GetInt("CoinNum", 0));
+            Assert.Equal(1999, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         }
 
         // The landing is the plus block's, not an answer's: the turn is still open.
@@ -52,7 +52,7 @@ public sealed class PlusBlockTests
     [Fact]
     public void Presses_while_a_plus_block_lands_or_in_the_same_frame_buy_only_one()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("UsedPlusBlockStock", 1).Int("CoinNum", 9000));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.UsedPlusBlockStock, 1).Int(PrefKeys.CoinNum, 9000));
         m.StartAndShowSkills();
 
         m.Harness.Engine.Input.Press(Key.F3);
@@ -63,7 +63,7 @@ public sealed class PlusBlockTests
         m.Harness.Press(Key.F3);
         m.Harness.Seconds(1.5);
 
-        Assert.Equal(7000, PlayerPrefs.GetInt("CoinNum", 0));
+        Assert.Equal(7000, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(9, m.Game.haveCubeNum[2]);
         Assert.True(m.ButtonNamed("PlusBlockBtn").IsUsable);
     }
@@ -71,7 +71,7 @@ public sealed class PlusBlockTests
     [Fact]
     public void The_skills_are_not_offered_once_the_answer_is_booked()
     {
-        using var m = new MatchHarness(seedPrefs: s => s.Int("CoinNum", 9000));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.CoinNum, 9000));
         m.StartAndShowSkills();
         m.Harness.Press(Key.F2);
         m.Harness.Frames(1);
@@ -79,7 +79,7 @@ public sealed class PlusBlockTests
         Assert.False(m.ButtonNamed("PlusBlockBtn").IsUsable);
         m.Harness.Press(Key.F3);
         m.Harness.Press(Key.F4);
-        Assert.Equal(0, PlayerPrefs.GetInt("UsedPlusBlockStock", 0));
-        Assert.Equal(0, PlayerPrefs.GetInt("UsedPiratesStock", 0));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.UsedPlusBlockStock));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.UsedPiratesStock));
     }
 }

@@ -13,14 +13,14 @@ public sealed class TopicHistoryTests
     [InlineData(false, 60)]
     public void A_stored_history_that_already_holds_every_topic_starts_a_fresh_cycle(bool bonus, int stored)
     {
-        var key = bonus ? "Q_Bonus_history" : "Q_history";
+        var key = bonus ? PrefKeys.Q_Bonus_history : PrefKeys.Q_history;
         var history = Enumerable.Range(0, stored).ToList();
         int drawn;
         List<int> after;
 
         // Played on the virtual clock on the test's own thread: a draw that could never finish fails the
         // run through the test host's hang timeout, and no game goes on changing state behind a later test.
-        using (var m = new MatchHarness(seedPrefs: p => { p.Int("AnsweredCount", 10); PrefsUtility.SaveList(key, history); }))
+        using (var m = new MatchHarness(seedPrefs: p => { p.Int(PrefKeys.AnsweredCount, 10); PrefsUtility.SaveList(key, history); }))
         {
             if (bonus)
             {
@@ -43,11 +43,11 @@ public sealed class TopicHistoryTests
     [Fact]
     public void The_bonus_stage_draws_against_the_stored_history_and_completes_its_cycle()
     {
-        using var m = new MatchHarness(seedPrefs: _ => PrefsUtility.SaveList("Q_Bonus_history", [.. Enumerable.Range(0, 69)]));
+        using var m = new MatchHarness(seedPrefs: _ => PrefsUtility.SaveList(PrefKeys.Q_Bonus_history, [.. Enumerable.Range(0, 69)]));
 
         m.StartBonusStage();
 
         Assert.Equal(69, m.Game.thisBonusModeTarget);
-        Assert.Empty(PrefsUtility.LoadList("Q_Bonus_history")!);
+        Assert.Empty(PrefsUtility.LoadList(PrefKeys.Q_Bonus_history)!);
     }
 }
