@@ -410,9 +410,9 @@ public sealed class UiSystem
                 field.TypeText(input.TypedText);
             }
 
-            foreach (var key in keys)
+            for (var i = 0; i < keys.Count; i++)
             {
-                switch (key)
+                switch (keys[i])
                 {
                     case Key.Backspace:
                         field.Backspace();
@@ -424,7 +424,9 @@ public sealed class UiSystem
                         field.EndEdit();
                         return;
                     case Key.Tab:
+                        // The keys after it in this frame belong to the buttons.
                         LeaveByTab(field);
+                        ButtonKeys(keys, i + 1);
                         return;
                 }
             }
@@ -446,9 +448,15 @@ public sealed class UiSystem
             }
         }
 
-        foreach (var key in keys)
+        ButtonKeys(keys, 0);
+    }
+
+    /// <summary>Tab, Enter and Space from <paramref name="from"/> on: the focus moves, the button Enter marks is pressed.</summary>
+    private void ButtonKeys(List<Key> keys, int from)
+    {
+        for (var i = from; i < keys.Count; i++)
         {
-            switch (key)
+            switch (keys[i])
             {
                 case Key.Tab:
                     MoveFocus();
