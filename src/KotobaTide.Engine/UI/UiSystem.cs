@@ -420,9 +420,9 @@ public sealed partial class UiSystem
                 KeyTyped?.Invoke(field);
             }
 
-            foreach (var key in keys)
+            for (var i = 0; i < keys.Count; i++)
             {
-                switch (key)
+                switch (keys[i])
                 {
                     case Key.Backspace:
                         field.Backspace();
@@ -435,7 +435,9 @@ public sealed partial class UiSystem
                         field.EndEdit();
                         return;
                     case Key.Tab:
+                        // The keys after it in this frame belong to the buttons.
                         LeaveByTab(field);
+                        ButtonKeys(keys, i + 1);
                         return;
                 }
             }
@@ -459,9 +461,15 @@ public sealed partial class UiSystem
             }
         }
 
-        foreach (var key in keys)
+        ButtonKeys(keys, 0);
+    }
+
+    /// <summary>Tab, Enter and Space from <paramref name="from"/> on: the focus moves, the button Enter marks is pressed.</summary>
+    private void ButtonKeys(List<Key> keys, int from)
+    {
+        for (var i = from; i < keys.Count; i++)
         {
-            switch (key)
+            switch (keys[i])
             {
                 case Key.Tab:
                     MoveFocus();

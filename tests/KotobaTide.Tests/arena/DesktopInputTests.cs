@@ -120,16 +120,28 @@ public sealed class DesktopInputTests
         Assert.Equal(0, pass.ClickCount);
     }
 
-    [Fact]
-    public void Tab_from_the_answer_field_then_Enter_presses_the_ringed_button()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tab_from_the_answer_field_then_Enter_presses_the_ringed_button(bool oneFrame)
     {
         using var m = new MatchHarness();
         m.StartMatch();
         m.Harness.Seconds(0.4);
         m.Harness.Type("ringo");
 
-        m.Harness.Press(Key.Tab);
-        m.Harness.Press(Key.Enter);
+        if (oneFrame)
+        {
+            // Both keys read in one poll of the window, as when they are struck quickly.
+            m.Harness.Engine.Input.Press(Key.Tab);
+            m.Harness.Press(Key.Enter);
+        }
+        else
+        {
+            m.Harness.Press(Key.Tab);
+            m.Harness.Press(Key.Enter);
+        }
+
         m.Harness.Seconds(3);
 
         Assert.Equal(1, m.ButtonNamed("PassBtn").ClickCount);
