@@ -284,6 +284,8 @@ internal static class MainCanvas
         yield return Of(ui.Header, ScreenEdge.Top);
         yield return Of(ui.TopicBg, ScreenEdge.Top);
         yield return Of(ui.Panels["rise"].GameObject, ScreenEdge.Bottom);
+        yield return Of(ui.Panels["bonusTitle"].GameObject, ScreenEdge.Top);
+        yield return Of(ui.Panels["bonusFinish"].GameObject, ScreenEdge.Top);
         yield return Of(ui.Panels["answer"].GameObject, ScreenEdge.Bottom, 60f);
         yield return Of(ui.KeyboardPanel, ScreenEdge.Right);
         yield return Of(ui.Panels["answers"].GameObject, ScreenEdge.Left);

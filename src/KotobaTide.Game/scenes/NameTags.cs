@@ -197,9 +197,10 @@ internal sealed class NameTags : Component
             Tags[s].LocalPosition = new Vector3(0, Height + lift, 0);
             if (_stems[s] is { } stem)
             {
-                // In the tag's own units a pixel is 1 / (px / font size); the stem runs from under the text to where the tag would be.
+                // In the tag's own units a pixel is 1 / (px / font size); the stem runs from under the text down to the
+                // top of the place the tag would have, so it does not cross the tag of a neighbour in that row.
                 var units = Labels[s].FontSize / px;
-                var length = (_lift[s] - box / 2f) * units;
+                var length = (_lift[s] - box) * units;
                 var shown = _shown[s] && length > 2f;
                 if (stem.GameObject.ActiveSelf != shown)
                 {
