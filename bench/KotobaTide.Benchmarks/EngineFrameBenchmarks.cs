@@ -34,8 +34,7 @@ public class EngineFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameEngine.RethrowExceptions = true;
-        _engine = new GameEngine();
+        _engine = new GameEngine { RethrowExceptions = true };
         _engine.Scenes.Register("Bench", Build);
         _engine.Scenes.LoadScene("Bench");
         _engine.Tick(HeadlessHost.FixedStep);

@@ -24,10 +24,9 @@ public class MatchFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameEngine.RethrowExceptions = true;
-        GameRandom.Seed(11);
-        PlayerPrefs.Store = new MemoryPreferenceStore();
         _engine = new GameEngine(new ScreenInfo(1280, 720));
+        _engine.RethrowExceptions = true;
+        _engine.Random.Seed(11);
         HeadlessHost.UseVirtualClock(_engine);
         GameSetup.Register(_engine, new GameOptions());
 

@@ -27,10 +27,9 @@ public class TopicBenchmarks
             .MaxBy(list => list.Count)!;
         _lastWord = _largest[^1];
 
-        GameEngine.RethrowExceptions = true;
-        GameRandom.Seed(5);
-        PlayerPrefs.Store = new MemoryPreferenceStore();
         var engine = new GameEngine(new ScreenInfo(1280, 720));
+        engine.RethrowExceptions = true;
+        engine.Random.Seed(5);
         HeadlessHost.UseVirtualClock(engine);
         GameSetup.Register(engine, new GameOptions());
         var end = 120.0;

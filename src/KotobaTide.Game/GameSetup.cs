@@ -33,6 +33,9 @@ public sealed class GameOptions
     /// <summary>Makes the game's sounds (a windowed run); headless runs make none.</summary>
     public bool Sound { get; init; }
 
+    /// <summary>The device's preference store; null: values are kept in memory.</summary>
+    public Platform.IPreferenceStore? Store { get; set; }
+
     /// <summary>The player's options; the options screen changes them.</summary>
     public Options.PlayerSettings Settings { get; init; } = new();
 }
@@ -55,11 +58,12 @@ public static class GameSetup
 {
     public const string BootScene = "Boot";
 
-    /// <summary>The autoplayer of this run, when one was asked for.</summary>
-    public static Autoplay.AutoPlayer? AutoPlayer { get; private set; }
-
-    public static void Register(GameEngine engine, GameOptions options)
+    /// <summary>Sets the game up on <paramref name="engine"/>: its static members start afresh and the engine gets the game's own state.</summary>
+    public static GameSession Register(GameEngine engine, GameOptions options)
     {
+        GameStatics.Reset();
+        var session = new GameSession(options);
+        engine.GameState = session;
         engine.Scenes.Register(BootScene, scene => PlaceholderScenes.Boot(scene, options));
         engine.Scenes.Register("Main", scene => MainScene.Build(scene, options));
         engine.Scenes.Register("ChangeChara", scene => ChangeCharaScene.Build(scene, options));
@@ -69,7 +73,7 @@ public static class GameSetup
         {
             var player = new GameObject("AutoPlayer");
             engine.Scenes.Persistent.Add(player);
-            AutoPlayer = player.AddComponent<Autoplay.AutoPlayer>();
+            session.AutoPlayer = player.AddComponent<Autoplay.AutoPlayer>();
         }
 
         if (options.StageBusiestMoment)
@@ -80,5 +84,6 @@ public static class GameSetup
         }
 
         engine.Scenes.LoadScene(BootScene);
+        return session;
     }
 }

@@ -138,18 +138,13 @@ internal static class DesktopProgram
             ? Task.Run(() => JapaneseFontFinder.Find(configured, GlyphProbe.DrawsJapanese))
             : systemFont;
 
-        if (options.Seed is { } seed)
-        {
-            GameRandom.Seed(seed);
-        }
-
         if (OpenStore(options, error) is not { } store)
         {
             return SetUpGame.Failed(ProgressUnusable);
         }
 
         var engine = CreateEngine(options);
-        var playerSettings = Configure(engine, settings, options);
+        var playerSettings = Configure(engine, settings, options, store);
 
         FontFace? font = null;
         if (fontSearch is not null)
@@ -179,19 +174,21 @@ internal static class DesktopProgram
             return null;
         }
 
-        PlayerPrefs.Store = store;
-        KotobaTide.Game.Arena.GameManager.ReviewService = new DesktopReviewService();
         return store;
     }
 
     /// <summary>The engine at the window's first size, on the virtual clock when headless.</summary>
     private static GameEngine CreateEngine(DesktopOptions options)
     {
-        GameEngine.RethrowExceptions = false;
         var engine = new GameEngine(
             new ScreenInfo(WindowHost.DefaultWidth, WindowHost.DefaultHeight),
             new DeviceInfo { SystemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName });
         engine.Time.TimeScale = options.Speed;
+        if (options.Seed is { } seed)
+        {
+            engine.Random.Seed(seed);
+        }
+
         if (options.Headless)
         {
             HeadlessHost.UseVirtualClock(engine);
@@ -201,13 +198,14 @@ internal static class DesktopProgram
     }
 
     /// <summary>Registers the game on the engine with the player's settings, the command line's choices and the desktop's services.</summary>
-    private static PlayerSettings Configure(GameEngine engine, DesktopSettings settings, DesktopOptions options)
+    private static PlayerSettings Configure(GameEngine engine, DesktopSettings settings, DesktopOptions options, SqlitePreferenceStore store)
     {
         var playerSettings = PlayerOptions.From(settings, options.DataDir);
         PlayerOptions.KeepChanges(playerSettings, options.DataDir);
         GameSetup.Register(engine, new GameOptions
         {
             Settings = playerSettings,
+            Store = store,
             Autoplay = options.Autoplay,
             DebugOverlay = settings.DebugOverlay,
             StageBusiestMoment = options.MeasureFrames is not null,
@@ -234,7 +232,7 @@ internal static class DesktopProgram
 
             var store = game.Store!;
             var engine = game.Engine!;
-            var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(error) };
+            var control = new RunControl { QuitAfter = options.QuitAfter, ExitCodeProvider = () => StuckGame(engine, error) };
             if (game.Font is { } face)
             {
                 var windowCode = WindowHost.Run(engine, new WindowRun(face, control)
@@ -325,9 +323,9 @@ internal static class DesktopProgram
     }
 
     /// <summary>Exit code 1 once the autoplayer reports that nothing moves the game on any more.</summary>
-    private static int? StuckGame(TextWriter error)
+    private static int? StuckGame(GameEngine engine, TextWriter error)
     {
-        if (GameSetup.AutoPlayer?.StuckReason is not { } reason)
+        if (GameSession.Of(engine).AutoPlayer?.StuckReason is not { } reason)
         {
             return null;
         }

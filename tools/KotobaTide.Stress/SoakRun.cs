@@ -66,16 +66,15 @@ internal static class SoakRun
         double gameSeconds;
         using (var store = new SqlitePreferenceStore(Path.Combine(folder, "progress.db")))
         {
-            PlayerPrefs.Store = store;
-            GameRandom.Seed(seed);
-            GameEngine.RethrowExceptions = false;
             var engine = new GameEngine(new ScreenInfo(1280, 720));
+            engine.Random.Seed(seed);
             var away = 0.0;
             engine.Device.LocalNow = () => ClockStart.AddSeconds(engine.Time.RealTime + away);
             engine.Device.Uptime = () => TimeSpan.FromSeconds(engine.Time.RealTime + away);
             var network = new SwitchableReachability();
-            GameSetup.Register(engine, new GameOptions
+            var session = GameSetup.Register(engine, new GameOptions
             {
+                Store = store,
                 Autoplay = true,
                 Ads = AdSettings.Default with { FailureRate = 0.2f },
                 Reachability = network,
@@ -83,7 +82,7 @@ internal static class SoakRun
             });
             var injector = new FaultInjector(engine, network, new Random(seed * 7919 + 17), seconds => away += seconds);
             void AfterDraw(InputManager input) => checks.CheckAfterDraw(input);
-            InputManager.TurnOpened += AfterDraw;
+            session.TurnOpened += AfterDraw;
             try
             {
                 var end = gameHours * 3600;
@@ -119,7 +118,7 @@ internal static class SoakRun
                         checks.Check();
                     }
 
-                    if (GameSetup.AutoPlayer?.StuckReason is { } reason)
+                    if (session.AutoPlayer?.StuckReason is { } reason)
                     {
                         stuck.Add(string.Create(CultureInfo.InvariantCulture, $"at {engine.Time.Time:0} s: {reason}; on screen: {Screen(engine)}"));
                         lock (recent)
@@ -133,7 +132,7 @@ internal static class SoakRun
             }
             finally
             {
-                InputManager.TurnOpened -= AfterDraw;
+                session.TurnOpened -= AfterDraw;
             }
 
             gameSeconds = engine.Time.Time;
@@ -144,7 +143,6 @@ internal static class SoakRun
             }
         }
 
-        PlayerPrefs.Store = new MemoryPreferenceStore();
         if (ownFolder)
         {
             Directory.Delete(folder, recursive: true);

@@ -16,9 +16,6 @@ public sealed class Animator : Component
 
     public AnimatorController? Controller { get; set; }
 
-    /// <summary>Raised whenever any animator plays a state (the capture mode listens to the main canvas).</summary>
-    public static event Action<Animator, string>? AnyStatePlayed;
-
     public event Action<string>? StatePlayed;
 
     public IReadOnlyList<string> PlayedStates => _played;
@@ -69,7 +66,7 @@ public sealed class Animator : Component
         }
 
         StatePlayed?.Invoke(state);
-        AnyStatePlayed?.Invoke(this, state);
+        GameObject.Engine?.ReportStatePlayed(this, state);
     }
 
     public void SetTrigger(string trigger)

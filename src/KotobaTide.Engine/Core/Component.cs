@@ -16,6 +16,8 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
     public Transform Transform => GameObject.Transform;
+
+    internal GameObject? AttachedObject => _gameObject;
     public string Name => GameObject.Name;
     internal bool IsAwake { get; set; }
     public bool IsStarted { get; internal set; }

@@ -23,8 +23,12 @@ public sealed class GameEngine
     private int _structureVersion;
     private int _collectedVersion = -1;
 
+    [ThreadStatic]
+    private static GameEngine? t_current;
+
     public GameEngine(ScreenInfo? screen = null, DeviceInfo? device = null)
     {
+        t_current = this;
         Screen = screen ?? new ScreenInfo(1280, 720);
         Device = device ?? new DeviceInfo();
         Scenes = new SceneManager(this);
@@ -38,8 +42,25 @@ public sealed class GameEngine
         Gui = new ImmediateGui(this);
     }
 
+    /// <summary>
+    /// The engine that was last made or ticked on this thread: the one whose game the code running on
+    /// this thread belongs to. Two engines on two threads (two tests side by side) each see their own.
+    /// </summary>
+    public static GameEngine? Current => t_current;
+
     /// <summary>When set (tests), exceptions from game code propagate instead of being logged.</summary>
-    public static bool RethrowExceptions { get; set; }
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>The game's one uniform random source; seed it for a repeatable run.</summary>
+    public GameRandom Random { get; } = new();
+
+    /// <summary>The state the game keeps for the life of this engine (the game layer puts its own object here).</summary>
+    public object? GameState { get; set; }
+
+    /// <summary>Raised whenever any animator of this engine plays a state (the capture mode listens to the main canvas).</summary>
+    public event Action<Animation.Animator, string>? AnimatorStatePlayed;
+
+    internal void ReportStatePlayed(Animation.Animator animator, string state) => AnimatorStatePlayed?.Invoke(animator, state);
 
     public TimeInfo Time { get; } = new();
     public ScreenInfo Screen { get; }
@@ -71,6 +92,7 @@ public sealed class GameEngine
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void Tick(float realDeltaSeconds)
     {
+        t_current = this;
         Scenes.ApplyPendingLoad();
         Time.Advance(realDeltaSeconds, frozen: IsPaused);
         Input.BeginFrame();

@@ -63,10 +63,13 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>Whether errors of <paramref name="c"/> propagate: its engine says so, or, off the scene, the engine running this thread.</summary>
+    internal static bool Rethrows(Component c) => (c.AttachedObject?.Engine ?? GameEngine.Current)?.RethrowExceptions == true;
+
     /// <summary>Calls <paramref name="call"/> on <paramref name="c"/>; pass a static lambda.</summary>
     public static void Safe(Component c, Action<Component> call)
     {
-        if (GameEngine.RethrowExceptions)
+        if (Rethrows(c))
         {
             call(c);
             return;
@@ -85,7 +88,7 @@ internal static class Lifecycle
     /// <summary>Calls <paramref name="call"/> on <paramref name="c"/> with <paramref name="arg"/>; pass a static lambda.</summary>
     public static void Safe<TArg>(Component c, TArg arg, Action<Component, TArg> call)
     {
-        if (GameEngine.RethrowExceptions)
+        if (Rethrows(c))
         {
             call(c, arg);
             return;
@@ -103,7 +106,7 @@ internal static class Lifecycle
 
     public static void Safe(string what, Action call)
     {
-        if (GameEngine.RethrowExceptions)
+        if (GameEngine.Current?.RethrowExceptions == true)
         {
             call();
             return;

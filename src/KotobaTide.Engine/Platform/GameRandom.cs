@@ -1,23 +1,23 @@
 namespace KotobaTide.Engine.Platform;
 
-/// <summary>The one shared uniform random source of the game; seed it for a repeatable run.</summary>
-public static class GameRandom
+/// <summary>The uniform random source of one game (<see cref="Core.GameEngine.Random"/>); seed it for a repeatable run.</summary>
+public sealed class GameRandom
 {
-    private static Random _random = new();
+    private Random _random = new();
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    public void Seed(int seed) => _random = new Random(seed);
 
     /// <summary>An integer in [min, max): max is exclusive.</summary>
-    public static int Range(int minInclusive, int maxExclusive) =>
+    public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 
     /// <summary>A float in [0, 1).</summary>
-    public static float Value => (float)_random.NextDouble();
+    public float Value => (float)_random.NextDouble();
 
-    public static Guid NewGuid()
+    public Guid NewGuid()
     {
         Span<byte> bytes = stackalloc byte[16];
         _random.NextBytes(bytes);

@@ -91,7 +91,7 @@ public sealed class SequenceHandle
         {
             more = _routine.MoveNext();
         }
-        catch (Exception e) when (!GameEngine.RethrowExceptions)
+        catch (Exception e) when (!Core.Lifecycle.Rethrows(Owner))
         {
             Diagnostics.Debug.LogError($"Sequence {Name ?? "(unnamed)"} of {Owner.GetType().Name}: {e}");
             more = false;

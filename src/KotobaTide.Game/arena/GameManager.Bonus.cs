@@ -45,7 +45,7 @@ public sealed partial class GameManager
         {
             do
             {
-                thisBonusCharaNum = GameRandom.Range(1, count);
+                thisBonusCharaNum = Engine.Random.Range(1, count);
             }
             while (Owns(thisBonusCharaNum));
 
@@ -131,7 +131,7 @@ public sealed partial class GameManager
 
         bonusStageClearFlag = true;
         Debug.Log("ボーナスステージクリア！");
-        Milestone?.Invoke("bonus stage cleared");
+        GameSession.Of(Engine).ReportMilestone("bonus stage cleared");
         Debug.Log("bonus stage cleared: +" + (GetCharaCount != PlayerObjPre.Length ? "character " + thisBonusCharaNum.ToString(CultureInfo.InvariantCulture) : "no character left to win"));
 
         if (GetCharaCount != PlayerObjPre.Length)

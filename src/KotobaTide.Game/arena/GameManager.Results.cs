@@ -204,7 +204,7 @@ public sealed partial class GameManager
 
         do
         {
-            thisMovieToCharaNum = GameRandom.Range(1, count);
+            thisMovieToCharaNum = Engine.Random.Range(1, count);
         }
         while (Owns(thisMovieToCharaNum));
 
@@ -255,7 +255,7 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> RequestReviewAndroid()
     {
-        var service = ReviewService;
+        var service = GameSession.Of(Engine).ReviewService;
         if (service is null)
         {
             KotobaTide.Engine.Diagnostics.Debug.Log("Review: no in-app review flow on this platform");

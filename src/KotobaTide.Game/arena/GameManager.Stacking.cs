@@ -37,7 +37,7 @@ public sealed partial class GameManager
             if (raneID == 2)
             {
                 cubePosY0.Add(height);
-                Haptics?.LightImpact();
+                GameSession.Of(Engine).Haptics?.LightImpact();
             }
             else if (block.Transform.Find("cube")?.GameObject.GetComponent<MeshRenderer>() is { } mesh)
             {

@@ -33,7 +33,7 @@ public sealed partial class GameManager
             {
                 do
                 {
-                    id = GameRandom.Range(0, PlayerObjPre.Length);
+                    id = Engine.Random.Range(0, PlayerObjPre.Length);
                 }
                 while (used.Contains(id));
 
@@ -51,7 +51,7 @@ public sealed partial class GameManager
         var n = ENEMY_NAME_STR.Length;
         for (var i = 0; i < n; i++)
         {
-            var j = GameRandom.Range(i, n);
+            var j = Engine.Random.Range(i, n);
             (ENEMY_NAME_STR[i], ENEMY_NAME_STR[j]) = (ENEMY_NAME_STR[j], ENEMY_NAME_STR[i]);
         }
 

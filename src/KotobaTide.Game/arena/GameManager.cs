@@ -124,15 +124,7 @@ public sealed partial class GameManager : Component
     public int thisMovieToCharaNum;
     public bool usedEnemyPirates;
 
-    /// <summary>Optional devices the desktop may lack; null where there is none.</summary>
-    public static Platform.IHaptics? Haptics { get; set; }
-
-    public static Platform.IReviewService? ReviewService { get; set; }
-
     private Animator canvasAnm => InputManager.instance!.canvasAnm;
-
-    /// <summary>Raised when a match or bonus stage reaches its end, for the autoplayer and the log.</summary>
-    public static event Action<string>? Milestone;
 
     public override void Awake()
     {
@@ -215,10 +207,10 @@ public sealed partial class GameManager : Component
         return seconds > 0 ? (int)Math.Min(seconds, Math.Max(0, most)) : 0;
     }
 
-    private static void Announce(string line)
+    private void Announce(string line)
     {
         KotobaTide.Engine.Diagnostics.Debug.Log(line);
-        Milestone?.Invoke(line);
+        GameSession.Of(Engine).ReportMilestone(line);
     }
 
     private static int CountOwned(int characters)

@@ -18,14 +18,14 @@ public sealed class SoundCues : Component
 
     public override void Awake()
     {
-        Animator.AnyStatePlayed += OnStatePlayed;
+        Engine.AnimatorStatePlayed += OnStatePlayed;
         Engine.Ui.ButtonPressed += OnButtonPressed;
         Engine.Ui.KeyTyped += OnKeyTyped;
     }
 
     public override void OnDestroy()
     {
-        Animator.AnyStatePlayed -= OnStatePlayed;
+        Engine.AnimatorStatePlayed -= OnStatePlayed;
         Engine.Ui.ButtonPressed -= OnButtonPressed;
         Engine.Ui.KeyTyped -= OnKeyTyped;
     }

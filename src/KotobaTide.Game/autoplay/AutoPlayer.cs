@@ -39,17 +39,19 @@ public sealed partial class AutoPlayer : Component
     {
         Engine.Scenes.DontDestroyOnLoad(GameObject);
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
-        Animator.AnyStatePlayed += OnStatePlayed;
-        InputManager.TurnOpened += OnTurnOpened;
-        GameManager.Milestone += OnMilestone;
+        Engine.AnimatorStatePlayed += OnStatePlayed;
+        var session = GameSession.Of(Engine);
+        session.TurnOpened += OnTurnOpened;
+        session.Milestone += OnMilestone;
     }
 
     public override void OnDestroy()
     {
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        Animator.AnyStatePlayed -= OnStatePlayed;
-        InputManager.TurnOpened -= OnTurnOpened;
-        GameManager.Milestone -= OnMilestone;
+        Engine.AnimatorStatePlayed -= OnStatePlayed;
+        var session = GameSession.Of(Engine);
+        session.TurnOpened -= OnTurnOpened;
+        session.Milestone -= OnMilestone;
     }
 
     public override void Update()
@@ -151,7 +153,7 @@ public sealed partial class AutoPlayer : Component
         // A rewarded video: now and then closed early (no reward), otherwise watched until it can be closed.
         if (Named(buttons, "SkipBtn") is { } skip)
         {
-            _skipVideo ??= GameRandom.Value < 0.3f;
+            _skipVideo ??= Engine.Random.Value < 0.3f;
             return _skipVideo.Value ? skip : null;
         }
 
@@ -166,14 +168,14 @@ public sealed partial class AutoPlayer : Component
                 return close;
             }
 
-            return _seen == watch || _seen == close ? _seen : GameRandom.Value < 0.5f ? watch : close;
+            return _seen == watch || _seen == close ? _seen : Engine.Random.Value < 0.5f ? watch : close;
         }
 
         _pressedWatch = false;
         if (Named(buttons, "GachaBtn") is { } gacha && Engine.Scenes.ActiveScene.Find("ChangeCharaManager")?.GetComponent<Rewards.ChangeCharaManager>() is { } chara)
         {
             // The collection: draw when the coins allow (and once in a while without them), then go back.
-            if (_seen == gacha || (_gachaTries < 2 && (chara.coinNum >= chara.gachaCostNow || GameRandom.Value < 0.05f)))
+            if (_seen == gacha || (_gachaTries < 2 && (chara.coinNum >= chara.gachaCostNow || Engine.Random.Value < 0.05f)))
             {
                 if (_seen != gacha)
                 {
@@ -187,7 +189,7 @@ public sealed partial class AutoPlayer : Component
         // The title: now and then a look at the collection before the match.
         if (Named(buttons, "StartBtn") is { } start && Named(buttons, "CharaBtn") is { } charaBtn && !_sawCollection)
         {
-            return _seen == start || _seen == charaBtn ? _seen : GameRandom.Value < 0.3f ? charaBtn : start;
+            return _seen == start || _seen == charaBtn ? _seen : Engine.Random.Value < 0.3f ? charaBtn : start;
         }
 
         if (ClosedPrizeBox(buttons) is { } box)
@@ -207,7 +209,7 @@ public sealed partial class AutoPlayer : Component
     }
 
     /// <summary>A random closed box of the prize panel while keys are left to open it.</summary>
-    private static Button? ClosedPrizeBox(List<Button> buttons)
+    private Button? ClosedPrizeBox(List<Button> buttons)
     {
         var count = 0;
         Button? pick = null;
@@ -215,7 +217,7 @@ public sealed partial class AutoPlayer : Component
         {
             if (buttons[i].Transform.Parent is { Name: "BoxWrap" } wrap
                 && wrap.Parent?.GameObject.GetComponent<Rewards.PrizeManager>() is { KeyUsedNum: < 3 }
-                && GameRandom.Range(0, ++count) == 0)
+                && Engine.Random.Range(0, ++count) == 0)
             {
                 pick = buttons[i];
             }
@@ -235,13 +237,13 @@ public sealed partial class AutoPlayer : Component
 
     private void AnswerTurn(InputManager input)
     {
-        Wait(GameRandom.Range(0.8f, 2.4f));
+        Wait(Engine.Random.Range(0.8f, 2.4f));
         if (TryUseSkill())
         {
             return;
         }
 
-        var roll = GameRandom.Value;
+        var roll = Engine.Random.Value;
         if (roll < 0.06f && !GameManager.isBonusMode)
         {
             Debug.Log("[auto] pass");
@@ -253,14 +255,14 @@ public sealed partial class AutoPlayer : Component
         string word;
         if (roll < 0.14f)
         {
-            word = onPanel ? "ぬぬぬ" : GameRandom.Value < 0.5f ? "ネコ" : "zzz";
+            word = onPanel ? "ぬぬぬ" : Engine.Random.Value < 0.5f ? "ネコ" : "zzz";
             Debug.Log("[auto] answer (refused on purpose): " + word);
         }
         else
         {
             var list = input.getAnswerANSWER_() ?? [];
             var fresh = list.Where(w => !input.alreadyAnswer.Contains(w)).ToList();
-            word = fresh.Count == 0 ? "あ" : fresh[GameRandom.Range(0, fresh.Count)];
+            word = fresh.Count == 0 ? "あ" : fresh[Engine.Random.Range(0, fresh.Count)];
             Debug.Log("[auto] answer: " + word);
         }
 
@@ -280,7 +282,7 @@ public sealed partial class AutoPlayer : Component
     /// <summary>Now and then a skill instead of an answer: the turn stays open, so the answer follows.</summary>
     private bool TryUseSkill()
     {
-        var roll = GameRandom.Value;
+        var roll = Engine.Random.Value;
         var key = GameManager.isBonusMode
             ? (roll < 0.08f ? Key.F5 : (Key?)null)
             : roll < 0.1f ? Key.F3 : roll < 0.17f ? Key.F4 : null;

@@ -35,6 +35,9 @@ public sealed class FadeManager : Component
         return instance;
     }
 
+    /// <summary>Forgets the known fade manager, for a new game.</summary>
+    internal static void ForgetInstance() => instance = null;
+
     public override void Awake()
     {
         if (Instance(Engine) != this)

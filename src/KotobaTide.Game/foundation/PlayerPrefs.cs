@@ -3,20 +3,12 @@ using KotobaTide.Game.Platform;
 namespace KotobaTide.Game.Foundation;
 
 /// <summary>
-/// The preference store as the game's components reach it. The host puts the device's store in
-/// <see cref="Store"/> at start-up; until then values are kept in memory so nothing fails for lack of one.
+/// The preference store as the game's components reach it: the store of the running game
+/// (<see cref="GameSession.Store"/>, which the host gives in the game's options).
 /// </summary>
 public static class PlayerPrefs
 {
-    public static IPreferenceStore Store
-    {
-        get;
-        set
-        {
-            field = value ?? throw new ArgumentNullException(nameof(value));
-            StoredValues.ForgetReported();
-        }
-    } = new MemoryPreferenceStore();
+    private static IPreferenceStore Store => GameSession.Current.Store;
 
     public static int GetInt(IntKey key) => Store.GetInt(key);
 

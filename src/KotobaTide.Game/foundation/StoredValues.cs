@@ -27,8 +27,6 @@ public static class StoredValues
     /// <summary>Keys the player can hold toward the prize boxes.</summary>
     public const int MaxKeys = 3;
 
-    private static readonly HashSet<(string Key, int Value)> Reported = [];
-
     /// <summary>The player's coins: 0 or more.</summary>
     public static int Coins => Within(PrefKeys.CoinNum, 0, int.MaxValue);
 
@@ -52,9 +50,10 @@ public static class StoredValues
 
         var used = value < min ? min : max;
         bool first;
-        lock (Reported)
+        var reported = GameSession.Current.ReportedStoredValues;
+        lock (reported)
         {
-            first = Reported.Add((key.Name, value));
+            first = reported.Add((key.Name, value));
         }
 
         if (first)
@@ -65,15 +64,6 @@ public static class StoredValues
         }
 
         return used;
-    }
-
-    /// <summary>Lets the next store's values be reported afresh.</summary>
-    internal static void ForgetReported()
-    {
-        lock (Reported)
-        {
-            Reported.Clear();
-        }
     }
 
     /// <summary>The stored text cut to the field's limit (never inside a surrogate pair), with a log line when it was longer.</summary>

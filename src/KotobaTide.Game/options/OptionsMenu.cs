@@ -19,8 +19,6 @@ namespace KotobaTide.Game.Options;
 /// </summary>
 public sealed class OptionsMenu : Component
 {
-    public static OptionsMenu? instance;
-
     private const float NoticeSeconds = 1.4f;
 
     private float _timeScaleBeforePause = 1f;
@@ -38,18 +36,18 @@ public sealed class OptionsMenu : Component
 
     public override void Awake()
     {
-        instance = this;
+        GameSession.Of(Engine).OptionsMenu = this;
         Settings.Changed += OnSettingsChanged;
         Engine.Ui.TextScale = Settings.TextScale;
-        BlockPalette.Use(Settings.ColourSafeBlocks, null);
+        BlockPalette.Use(GameSession.Of(Engine), Settings.ColourSafeBlocks, null);
     }
 
     public override void OnDestroy()
     {
         Settings.Changed -= OnSettingsChanged;
-        if (instance == this)
+        if (GameSession.Of(Engine).OptionsMenu == this)
         {
-            instance = null;
+            GameSession.Of(Engine).OptionsMenu = null;
         }
 
         // A scene load in the middle of a pause must not leave the next scene frozen.
@@ -198,7 +196,7 @@ public sealed class OptionsMenu : Component
                 break;
             case OptionRow.ColourSafeBlocks:
                 Settings.ColourSafeBlocks = !Settings.ColourSafeBlocks;
-                BlockPalette.Use(Settings.ColourSafeBlocks, GameManager.instance);
+                BlockPalette.Use(GameSession.Of(Engine), Settings.ColourSafeBlocks, GameManager.instance);
                 break;
         }
 

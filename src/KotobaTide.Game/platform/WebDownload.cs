@@ -58,6 +58,12 @@ public sealed class PlatformServices
     public IInstalledApps? InstalledApps { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>A light tap in the hand when a block lands; null where the device has none.</summary>
+    public IHaptics? Haptics { get; init; }
+
+    /// <summary>The store's in-app review flow; null where there is none.</summary>
+    public IReviewService? ReviewService { get; init; }
+
     /// <summary>Scheme and host (and an optional folder) of the cross-promotion feed; null: no feed.</summary>
     public string? PromoFeedBaseAddress { get; init; }
 }

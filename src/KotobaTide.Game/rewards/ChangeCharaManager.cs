@@ -34,9 +34,6 @@ public sealed class ChangeCharaManager : Component
     public GameObject GetcharaConfetti = null!;
     public Transform GetCharaPos = null!;
 
-    /// <summary>Raised with the id of each character the gacha gives, for the autoplayer and the log.</summary>
-    public static event Action<int>? CharaGot;
-
     public override void Start()
     {
         PlayerPrefs.SetInt(PrefKeys.GetChara(0), 1);
@@ -130,7 +127,7 @@ public sealed class ChangeCharaManager : Component
         int p;
         do
         {
-            p = GameRandom.Range(1, n);
+            p = Engine.Random.Range(1, n);
         }
         while (Owns(p));
 
@@ -145,7 +142,7 @@ public sealed class ChangeCharaManager : Component
         SetChara();
         ShowGetCharaPnl(p);
         SoundManager.Play(Sfx.Gacha);
-        CharaGot?.Invoke(p);
+        GameSession.Of(Engine).ReportCharaGot(p);
     }
 
     public void ShowGetCharaPnl(int nowCharaID)

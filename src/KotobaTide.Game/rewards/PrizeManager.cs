@@ -46,7 +46,7 @@ public sealed class PrizeManager : Component
     public override void OnEnable() => SetCoin();
 
     /// <summary>A uniformly shuffled arrangement: each box id is ordered by a fresh random GUID.</summary>
-    public void SetBox() => list = [.. Enumerable.Range(0, 9).OrderBy(_ => GameRandom.NewGuid())];
+    public void SetBox() => list = [.. Enumerable.Range(0, 9).OrderBy(_ => Engine.Random.NewGuid())];
 
     public void SetCoin()
     {
@@ -106,7 +106,7 @@ public sealed class PrizeManager : Component
                 var scale = boxRect.PixelScale;
                 var target = UiSystem.CenterOf(ToCoinTfm) - UiSystem.CenterOf(boxRect);
                 var to = new Vector2(target.X / scale.X, target.Y / scale.Y);
-                var from = new Vector2(GameRandom.Range(low, high), GameRandom.Range(low, high)) * JitterScale;
+                var from = new Vector2(Engine.Random.Range(low, high), Engine.Random.Range(low, high)) * JitterScale;
                 rect.AnchoredPosition = from;
                 coin.TweenValue(0f, 1f, 0.5f, k => rect.AnchoredPosition = Vector2.Lerp(from, to, k)).SetEase(Ease.InQuad).OnComplete(() => coin.SetActive(false));
             }

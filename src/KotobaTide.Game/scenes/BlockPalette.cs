@@ -16,7 +16,7 @@ public static class BlockPalette
     private static readonly Material SafeEnemy = new("EnemyBlockSafe", Color.FromHex("#F2F4F8"));
     private static readonly Color DarkLetters = Color.FromHex("#23324A");
 
-    public static bool ColourSafe { get; private set; }
+    private static bool ColourSafe => GameSession.Current.ColourSafeBlocks;
 
     public static Material Player => ColourSafe ? SafePlayer : ArenaParts.PlayerBlock;
     public static Material Enemy => ColourSafe ? SafeEnemy : ArenaParts.EnemyBlock;
@@ -24,9 +24,9 @@ public static class BlockPalette
     public static Color EnemyLetters => DarkLetters;
 
     /// <summary>Switches the set, also for the blocks already standing in the match.</summary>
-    public static void Use(bool colourSafe, GameManager? game)
+    public static void Use(GameSession session, bool colourSafe, GameManager? game)
     {
-        ColourSafe = colourSafe;
+        session.ColourSafeBlocks = colourSafe;
         if (game is null)
         {
             return;

@@ -29,8 +29,8 @@ internal sealed class Confetti : Component
         foreach (var child in Transform.Children)
         {
             child.LocalPosition = Vector3.Zero;
-            var v = new Vector3(GameRandom.Range(-1f, 1f) * Spread, GameRandom.Range(2f, 5f), GameRandom.Range(-1f, 1f) * Spread * 0.5f);
-            var spin = new Vector3(GameRandom.Range(-6f, 6f), GameRandom.Range(-6f, 6f), GameRandom.Range(-6f, 6f));
+            var v = new Vector3(Engine.Random.Range(-1f, 1f) * Spread, Engine.Random.Range(2f, 5f), Engine.Random.Range(-1f, 1f) * Spread * 0.5f);
+            var spin = new Vector3(Engine.Random.Range(-6f, 6f), Engine.Random.Range(-6f, 6f), Engine.Random.Range(-6f, 6f));
             _bits.Add((child, v, spin));
         }
     }

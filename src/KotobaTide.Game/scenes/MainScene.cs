@@ -304,7 +304,7 @@ public static class MainScene
         // The key hangs above a random lane, high enough that a few good answers reach it; the camera
         // takes it in once a player climbs near, so its pick-up is seen.
         var key = Key(arena);
-        key.Transform.LocalPosition = new Vector3((GameRandom.Range(0, 5) - 2) * 3f, 9.6f, 0f);
+        key.Transform.LocalPosition = new Vector3((scene.Engine.Random.Range(0, 5) - 2) * 3f, 9.6f, 0f);
         key.SetActive(false);
         game.KeyObj = key;
         framing.Key = key;

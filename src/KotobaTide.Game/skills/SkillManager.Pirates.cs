@@ -94,7 +94,7 @@ public sealed partial class SkillManager
             if (block.GameObject.GetComponent<Rigidbody>() is { } body)
             {
                 body.IsKinematic = false;
-                body.AddForce(new Vector3(GameRandom.Range(-1.9f, 1.91f), 1f, GameRandom.Range(-8f, -6f)), ForceMode.Impulse);
+                body.AddForce(new Vector3(Engine.Random.Range(-1.9f, 1.91f), 1f, Engine.Random.Range(-8f, -6f)), ForceMode.Impulse);
                 body.AddTorque(spin, ForceMode.Impulse);
             }
 

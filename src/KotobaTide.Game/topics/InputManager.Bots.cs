@@ -50,7 +50,7 @@ public sealed partial class InputManager
                 string word;
                 do
                 {
-                    word = list[GameRandom.Range(0, list.Count)];
+                    word = list[Engine.Random.Range(0, list.Count)];
                 }
                 while (answer_history.Contains(word));
 

@@ -16,10 +16,10 @@ public sealed partial class InputManager
         var n = TARGET_STR.Length;
         StartNewCycleIfComplete(Q_history, n);
         var answered = PlayerPrefs.GetInt(PrefKeys.AnsweredCount);
-        var candidate = answered is >= 0 and < 4 ? OpeningTopics[answered] : GameRandom.Range(0, n);
+        var candidate = answered is >= 0 and < 4 ? OpeningTopics[answered] : Engine.Random.Range(0, n);
         while (Q_history.Contains(candidate))
         {
-            candidate = GameRandom.Range(0, n);
+            candidate = Engine.Random.Range(0, n);
         }
 
         Q_history.Add(candidate);
@@ -39,7 +39,7 @@ public sealed partial class InputManager
         int candidate;
         do
         {
-            candidate = GameRandom.Range(0, n);
+            candidate = Engine.Random.Range(0, n);
         }
         while (Q_Bonus_history.Contains(candidate));
 

@@ -48,7 +48,7 @@ public sealed partial class InputManager
 
         passBtn.Interactable = true;
         game.CheckEnemyPirates();
-        TurnOpened?.Invoke(this);
+        GameSession.Of(Engine).ReportTurnOpened(this);
     }
 
     public void OpenKeyboardDelay() => Invoke(OpenKeyboard, 0.3f);

@@ -44,9 +44,6 @@ public sealed partial class InputManager : Component
     /// </summary>
     public bool isTurnBooked;
 
-    /// <summary>Raised whenever a turn opens its entry, for the autoplayer and tests.</summary>
-    public static event Action<InputManager>? TurnOpened;
-
     private static bool UseSystemKeyboard => PlayerPrefs.GetInt(PrefKeys.UseOriginalKeyboard) == 0;
 
     public override void Awake()

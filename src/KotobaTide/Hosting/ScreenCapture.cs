@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using KotobaTide.Engine.Animation;
+using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Rendering;
 using Raylib_cs;
@@ -39,16 +40,18 @@ internal sealed class ScreenCapture : IDisposable
 
     private readonly List<(string Name, long Due)> _requests = [];
     private readonly List<(string Name, double At)> _moments = [];
+    private readonly GameEngine _engine;
     private long _frame;
     private bool _firstDone;
     private int _count;
 
-    public ScreenCapture(string folder, GlyphAtlas atlas)
+    public ScreenCapture(string folder, GlyphAtlas atlas, GameEngine engine)
     {
+        _engine = engine;
         _folder = folder;
         _atlas = atlas;
         Directory.CreateDirectory(folder);
-        Animator.AnyStatePlayed += OnStatePlayed;
+        engine.AnimatorStatePlayed += OnStatePlayed;
     }
 
     public void RequestManual() => _requests.Add(("F12", _frame));
@@ -109,7 +112,7 @@ internal sealed class ScreenCapture : IDisposable
         return true;
     }
 
-    public void Dispose() => Animator.AnyStatePlayed -= OnStatePlayed;
+    public void Dispose() => _engine.AnimatorStatePlayed -= OnStatePlayed;
 
     private void OnStatePlayed(Animator animator, string state)
     {

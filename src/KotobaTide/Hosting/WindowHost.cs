@@ -79,7 +79,7 @@ internal static class WindowHost
             PrepareWindow(capFrameRate: run.MeasureFrames is null);
             // The first frame rasterises only what it shows; the rest follows from a worker after it.
             using var atlas = new GlyphAtlas(run.Font, []);
-            using var capture = run.CaptureDir is { } dir ? new ScreenCapture(dir, atlas) : null;
+            using var capture = run.CaptureDir is { } dir ? new ScreenCapture(dir, atlas, engine) : null;
             return Loop(engine, run, atlas, capture);
         }
         finally

@@ -17,6 +17,7 @@ internal static class DesktopNetwork
         Web = new DesktopWebRequests(),
         InstalledApps = new DesktopInstalledApps(),
         UrlOpener = new DesktopUrlOpener(),
+        ReviewService = new DesktopReviewService(),
         PromoFeedBaseAddress = Address(settings.PromoFeedBaseAddress, "promoFeedBaseAddress")?.AbsoluteUri,
     };
 

@@ -4,14 +4,8 @@ using KotobaTide.Hosting;
 
 namespace KotobaTide.Tests.Desktop;
 
-public sealed class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests
 {
-    private readonly bool _rethrowBefore = GameEngine.RethrowExceptions;
-
-    public HeadlessRunTests() => GameEngine.RethrowExceptions = false;
-
-    public void Dispose() => GameEngine.RethrowExceptions = _rethrowBefore;
-
     /// <summary>Counts its frames and notes what the local clock said in each.</summary>
     private sealed class ClockWatcher : Component
     {

@@ -1,4 +1,6 @@
 using KotobaTide.Desktop;
+using KotobaTide.Engine.Core;
+using KotobaTide.Game;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Platform;
 
@@ -181,23 +183,16 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void PrefsUtility_lists_go_through_the_store_the_host_sets()
     {
-        var previous = PlayerPrefs.Store;
-        try
+        var game = GameSession.Of(new GameEngine());
+        using (var store = new SqlitePreferenceStore(DatabasePath))
         {
-            using (var store = new SqlitePreferenceStore(DatabasePath))
-            {
-                PlayerPrefs.Store = store;
-                PrefsUtility.SaveList(PrefKeys.Q_history, [12, 0, 33]);
-            }
+            game.Store = store;
+            PrefsUtility.SaveList(PrefKeys.Q_history, [12, 0, 33]);
+        }
 
-            using var reopened = new SqlitePreferenceStore(DatabasePath);
-            PlayerPrefs.Store = reopened;
-            Assert.Equal([12, 0, 33], PrefsUtility.LoadList(PrefKeys.Q_history));
-        }
-        finally
-        {
-            PlayerPrefs.Store = previous;
-        }
+        using var reopened = new SqlitePreferenceStore(DatabasePath);
+        game.Store = reopened;
+        Assert.Equal([12, 0, 33], PrefsUtility.LoadList(PrefKeys.Q_history));
     }
 
     private IDisposable? OpenStore(string kind, out IPreferenceStore store)

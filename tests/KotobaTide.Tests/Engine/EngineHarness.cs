@@ -12,8 +12,7 @@ internal sealed class EngineHarness
 
     public EngineHarness(int width = 1280, int height = 720, KotobaTide.Engine.Platform.DeviceInfo? device = null)
     {
-        GameEngine.RethrowExceptions = true;
-        Engine = new GameEngine(new KotobaTide.Engine.Platform.ScreenInfo(width, height), device);
+        Engine = new GameEngine(new KotobaTide.Engine.Platform.ScreenInfo(width, height), device) { RethrowExceptions = true };
     }
 
     public GameEngine Engine { get; }

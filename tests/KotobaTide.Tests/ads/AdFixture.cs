@@ -26,11 +26,11 @@ internal static class AdTestOptions
 }
 
 /// <summary>The run-wide ad objects on the title scene alone, headless on the virtual clock.</summary>
-internal sealed class AdFixture : IDisposable
+internal sealed class AdFixture
 {
     public AdFixture(AdSettings? settings = null, NetworkReachability connection = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
-        AdManager.instance = null;
+        GameStatics.Reset();
         Reachability.Reachability = connection;
         Harness = new EngineHarness();
         var options = AdTestOptions.With(Reachability, settings);
@@ -53,12 +53,6 @@ internal sealed class AdFixture : IDisposable
     public void UntilInterstitialReady() => Harness.Until(() => Network.IsInterstitialReady(Ads.insteManager.interstitialAdUnitId), 10, "a loaded interstitial");
 
     public void UntilVideoReady() => Harness.Until(() => Ads.IsRewardedAdReady(), 10, "a loaded video");
-
-    public void Dispose()
-    {
-        AdManager.instance = null;
-        GameEngine.RethrowExceptions = false;
-    }
 }
 
 /// <summary>The whole game with the house ads on.</summary>

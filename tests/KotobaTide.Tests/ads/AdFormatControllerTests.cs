@@ -13,7 +13,7 @@ public sealed class AdFormatControllerTests
     [InlineData(true)]
     public void Failed_loads_are_retried_after_2_4_8_16_and_32_seconds_and_a_success_restarts_the_series(bool video)
     {
-        using var f = new AdFixture(AdTestOptions.Quick with { FailureRate = 1, LoadDelaySeconds = 0 });
+        var f = new AdFixture(AdTestOptions.Quick with { FailureRate = 1, LoadDelaySeconds = 0 });
         var failures = new List<double>();
         if (video)
         {
@@ -70,7 +70,7 @@ public sealed class AdFormatControllerTests
     [InlineData("Esc")]
     public void A_closed_interstitial_runs_its_continuation_once_restarts_the_interval_and_asks_for_the_next_at_once(string how)
     {
-        using var f = new AdFixture().Loaded();
+        var f = new AdFixture().Loaded();
         f.UntilInterstitialReady();
         var connects = f.Ads.attribution is HouseAttribution a ? a.Connects : -1;
         f.Ads.crntInsteInterval = f.Ads.insteInterval;
@@ -114,7 +114,7 @@ public sealed class AdFormatControllerTests
     [Fact]
     public void An_interstitial_that_cannot_show_runs_its_continuation_once_and_leaves_the_interval_alone()
     {
-        using var f = new AdFixture().Loaded();
+        var f = new AdFixture().Loaded();
         f.UntilInterstitialReady();
         f.UntilVideoReady();
         var runs = 0;
@@ -142,7 +142,7 @@ public sealed class AdFormatControllerTests
     [InlineData("Esc", false)]
     public void A_video_pays_its_reward_once_only_when_watched_to_the_end(string how, bool rewarded)
     {
-        using var f = new AdFixture().Loaded();
+        var f = new AdFixture().Loaded();
         f.UntilVideoReady();
         f.Harness.Seconds(3);
         var paid = 0;
@@ -187,7 +187,7 @@ public sealed class AdFormatControllerTests
     [Fact]
     public void Of_two_video_requests_the_first_with_no_video_ready_only_the_second_can_pay()
     {
-        using var f = new AdFixture();
+        var f = new AdFixture();
         var paid = new List<string>();
         f.Harness.Frames(1);
         f.Ads.ShowRewardedAd(() => paid.Add("first"));

@@ -8,7 +8,7 @@ public sealed class AdPacingTests
     [Fact]
     public void With_the_construction_values_an_interstitial_waits_for_20_seconds_since_the_start_and_the_count_keeps_growing()
     {
-        using var f = new AdFixture().Loaded();
+        var f = new AdFixture().Loaded();
         f.UntilInterstitialReady();
         var runs = 0;
 
@@ -27,7 +27,7 @@ public sealed class AdPacingTests
     [Fact]
     public void A_due_interstitial_with_none_loaded_runs_the_continuation_at_once_and_still_resets_the_count()
     {
-        using var f = new AdFixture(AdTestOptions.Quick with { FailureRate = 1 }).Loaded();
+        var f = new AdFixture(AdTestOptions.Quick with { FailureRate = 1 }).Loaded();
         f.Ads.crntInsteInterval = f.Ads.insteInterval;
         f.Ads.crntCount = 4;
         var runs = 0;
@@ -41,7 +41,7 @@ public sealed class AdPacingTests
     [Fact]
     public void A_watched_video_keeps_interstitials_away_for_a_whole_interval()
     {
-        using var f = new AdFixture().Loaded();
+        var f = new AdFixture().Loaded();
         f.UntilInterstitialReady();
         f.UntilVideoReady();
         f.Harness.Seconds(20);
@@ -97,7 +97,7 @@ public sealed class AdPacingTests
     [Fact]
     public void A_second_ad_manager_destroys_itself_and_leaves_the_pacing_state_alone()
     {
-        using var f = new AdFixture().Loaded();
+        var f = new AdFixture().Loaded();
         f.Ads.crntCount = 3;
         f.Ads.IsRSMode = true;
         var first = f.Ads;

@@ -88,7 +88,7 @@ public sealed class AdPanelTests
     [Fact]
     public void Started_offline_on_the_title_the_panel_waits_for_the_connection_then_starts_the_ads_and_reloads_the_title()
     {
-        using var f = new AdFixture(connection: NetworkReachability.NotReachable);
+        var f = new AdFixture(connection: NetworkReachability.NotReachable);
         var panel = f.Ads.noInternetPnl;
         f.Harness.Seconds(2);
         Assert.True(panel.GameObject.ActiveSelf);
@@ -113,7 +113,7 @@ public sealed class AdPanelTests
     public void Started_offline_the_log_says_once_that_an_ad_view_was_never_created()
     {
         using var log = new KotobaTide.Engine.Diagnostics.MemoryLogSink();
-        using var f = new AdFixture(connection: NetworkReachability.NotReachable);
+        var f = new AdFixture(connection: NetworkReachability.NotReachable);
 
         f.Harness.Seconds(4 * f.Ads.internetInterval + 1);
 

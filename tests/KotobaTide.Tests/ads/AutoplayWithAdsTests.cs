@@ -7,31 +7,18 @@ using KotobaTide.Tests.Arena;
 
 namespace KotobaTide.Tests.Ads;
 
-public sealed class AutoplayWithAdsTests : IDisposable
+public sealed class AutoplayWithAdsTests
 {
-    public void Dispose() => GameManager.isBonusMode = false;
-
     private static (List<string> Milestones, int Tournament, int Coins) Play(AdSettings ads, double seconds, MemoryLogSink? log = null)
     {
         var milestones = new List<string>();
-        void Note(string line) => milestones.Add(line);
-        GameManager.Milestone += Note;
-        try
-        {
-            var options = new GameOptions { Autoplay = true, Ads = ads, Reachability = new SwitchableReachability(), AdSeed = 3 };
-            using var m = new MatchHarness(seed: 4, options: options);
-            var player = GameSetup.AutoPlayer!;
-            m.Harness.Until(() => player.StuckReason is not null || m.Harness.Engine.Time.PlayerTime >= seconds, seconds + 1, "the end of the run");
-            Assert.Null(player.StuckReason);
-            var result = (milestones, PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.CoinNum));
-            player.GameObject.Destroy();
-            m.Harness.Frames(1);
-            return result;
-        }
-        finally
-        {
-            GameManager.Milestone -= Note;
-        }
+        var options = new GameOptions { Autoplay = true, Ads = ads, Reachability = new SwitchableReachability(), AdSeed = 3 };
+        using var m = new MatchHarness(seed: 4, options: options);
+        m.Session.Milestone += milestones.Add;
+        var player = m.Session.AutoPlayer!;
+        m.Harness.Until(() => player.StuckReason is not null || m.Harness.Engine.Time.PlayerTime >= seconds, seconds + 1, "the end of the run");
+        Assert.Null(player.StuckReason);
+        return (milestones, PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.CoinNum));
     }
 
     [Fact]
@@ -63,7 +50,7 @@ public sealed class AutoplayWithAdsTests : IDisposable
     {
         var connection = new SwitchableReachability();
         using var m = new MatchHarness(seed: 4, options: new GameOptions { Autoplay = true, Ads = AdTestOptions.Quick, Reachability = connection, AdSeed = 3 });
-        var player = GameSetup.AutoPlayer!;
+        var player = m.Session.AutoPlayer!;
         m.Harness.Until(() => m.Input.inputField.IsFocused, 30, "the first turn");
         var panel = Game.Ads.AdManager.instance!.noInternetPnl;
 

@@ -6,10 +6,8 @@ using KotobaTide.Tests.Arena;
 
 namespace KotobaTide.Tests.Ads;
 
-public sealed class BonusStageAdTests : IDisposable
+public sealed class BonusStageAdTests
 {
-    public void Dispose() => GameManager.isBonusMode = false;
-
     [Fact]
     public void A_bonus_interstitial_stops_the_timer_while_it_shows_and_its_close_resumes_it_once_without_charging_its_time()
     {

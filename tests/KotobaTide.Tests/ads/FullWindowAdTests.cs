@@ -15,11 +15,9 @@ namespace KotobaTide.Tests.Ads;
 /// under it, what a video paid for starts once the player is back, and the bonus clock is charged only
 /// for time the player was really away from its own stage. Everything through the buttons a player presses.
 /// </summary>
-public sealed class FullWindowAdTests : IDisposable
+public sealed class FullWindowAdTests
 {
     private static readonly DateTime ClockStart = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
-
-    public void Dispose() => GameManager.isBonusMode = false;
 
     /// <summary>A match with the house ads on, whose local clock follows the virtual clock as a device's does.</summary>
     private static MatchHarness AdMatchOnTheVirtualClock()
@@ -186,7 +184,7 @@ public sealed class FullWindowAdTests : IDisposable
     [Fact]
     public void The_interstitial_says_that_the_options_turn_the_ads_off()
     {
-        using var f = new AdFixture().Loaded();
+        var f = new AdFixture().Loaded();
         f.UntilInterstitialReady();
         f.Ads.crntInsteInterval = f.Ads.insteInterval;
         f.Ads.AddInsteCount(() => { });

@@ -12,10 +12,8 @@ using KotobaTide.Game.Foundation;
 namespace KotobaTide.Tests.Ads;
 
 /// <summary>The rectangle dialog of a lost match from the fourth tournament on, as the player meets it.</summary>
-public sealed class RectangleDialogTests : IDisposable
+public sealed class RectangleDialogTests
 {
-    public void Dispose() => GameManager.isBonusMode = false;
-
     private static bool CentreShown()
     {
         var ads = AdManager.instance!;

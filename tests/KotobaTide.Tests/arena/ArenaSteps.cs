@@ -112,7 +112,7 @@ internal static class ArenaSteps
         var opened = 1;
         void Count(InputManager _) => opened++;
         m.StartMatch();
-        InputManager.TurnOpened += Count;
+        m.Session.TurnOpened += Count;
         try
         {
             var played = 0;
@@ -149,7 +149,7 @@ internal static class ArenaSteps
         }
         finally
         {
-            InputManager.TurnOpened -= Count;
+            m.Session.TurnOpened -= Count;
         }
 
         m.Harness.Until(() => m.Input.canvasAnm.LastPlayed == "showResult", 10, "the defeat result");

@@ -3,11 +3,9 @@ using KotobaTide.Game.Arena;
 
 namespace KotobaTide.Tests.Arena;
 
-public sealed class BonusAdPacingTests : IDisposable
+public sealed class BonusAdPacingTests
 {
     private const double OneFrame = KotobaTide.Tests.Engine.EngineHarness.Step + 1e-4;
-
-    public void Dispose() => GameManager.isBonusMode = false;
 
     [Fact]
     public void A_landing_with_an_interstitial_due_but_none_loaded_leaves_the_bonus_clock_alone()

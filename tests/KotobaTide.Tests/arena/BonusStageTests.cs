@@ -9,12 +9,10 @@ using KotobaTide.Game.Skills;
 
 namespace KotobaTide.Tests.Arena;
 
-public sealed class BonusStageTests : IDisposable
+public sealed class BonusStageTests
 {
     private const double OneFrame = KotobaTide.Tests.Engine.EngineHarness.Step + 1e-4;
     private const string ClearLine = "ボーナスステージクリア！";
-
-    public void Dispose() => GameManager.isBonusMode = false;
 
     [Fact]
     public void The_clock_counts_60_down_to_1_and_time_up_sinks_the_human_with_no_offer_after()

@@ -34,7 +34,7 @@ public sealed class HostileTypingTests
         m.Harness.Type(Regex.Unescape(typed));
         m.Harness.Press(Key.Enter);
 
-        Assert.Equal(stored, PlayerPrefs.Store.GetString(PrefKeys.PlayerName.Name, "?"));
+        Assert.Equal(stored, m.Store.GetString(PrefKeys.PlayerName.Name, "?"));
         Assert.Equal(stored, m.Game.playerNameText[2].Value);
     }
 

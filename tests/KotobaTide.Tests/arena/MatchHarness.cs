@@ -5,6 +5,7 @@ using KotobaTide.Engine.Platform;
 using KotobaTide.Game;
 using KotobaTide.Game.Arena;
 using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Platform;
 using KotobaTide.Game.Topics;
 using KotobaTide.Tests.Engine;
 
@@ -16,29 +17,35 @@ internal sealed class MatchHarness : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("kotobatide-").FullName;
     private readonly SqlitePreferenceStore _store;
 
-    public MatchHarness(int seed = 1, Action<PrefsSeed>? seedPrefs = null, GameOptions? options = null, DeviceInfo? device = null, Action<GameEngine>? beforeStart = null)
+    public MatchHarness(
+        int seed = 1,
+        Action<PrefsSeed>? seedPrefs = null,
+        GameOptions? options = null,
+        DeviceInfo? device = null,
+        Action<GameEngine>? beforeStart = null,
+        Func<IPreferenceStore, IPreferenceStore>? wrapStore = null)
     {
-        GameManager.isBonusMode = false;
-        InputManager.isToNextScene = false;
-        GameManager.instance = null;
-        InputManager.instance = null;
-        KotobaTide.Game.Ads.AdManager.instance = null;
-        KotobaTide.Game.Skills.SkillManager.instance = null;
-        KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
-        KotobaTide.Game.Promo.InstalledAppChecker.ShowedIAC = false;
-        KotobaTide.Game.Keyboard.OriginalInputManager.instance = null;
-        KotobaTide.Game.Audio.SoundManager.instance = null;
-        GameRandom.Seed(seed);
         _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
-        PlayerPrefs.Store = _store;
-        seedPrefs?.Invoke(new PrefsSeed(_store));
         Harness = new EngineHarness(device: device);
+
+        // The stored values the test starts from are written before the game is set up, as a player's earlier runs wrote them.
+        GameSession.Of(Harness.Engine).Store = _store;
+        seedPrefs?.Invoke(new PrefsSeed(_store));
+        Harness.Engine.Random.Seed(seed);
         beforeStart?.Invoke(Harness.Engine);
-        GameSetup.Register(Harness.Engine, options ?? new GameOptions());
+        options ??= new GameOptions();
+        options.Store = wrapStore?.Invoke(_store) ?? _store;
+        Session = GameSetup.Register(Harness.Engine, options);
         Harness.Until(() => GameManager.instance is { IsStarted: true } && InputManager.instance is not null, 5, "the match scene");
     }
 
     public EngineHarness Harness { get; }
+
+    /// <summary>The game's own state: its store, its autoplayer, its events.</summary>
+    public GameSession Session { get; }
+
+    /// <summary>The saved progress of this game.</summary>
+    public SqlitePreferenceStore Store => _store;
     public GameManager Game => GameManager.instance!;
     public InputManager Input => InputManager.instance!;
 
@@ -63,24 +70,7 @@ internal sealed class MatchHarness : IDisposable
 
     public void Dispose()
     {
-        if (GameSetup.AutoPlayer is { } player)
-        {
-            // The autoplayer listens to the game's static events; let it go with this harness.
-            player.GameObject.Destroy();
-            Harness.Frames(1);
-        }
-
-        // Run-wide objects of this engine must not pass for live ones in the next test's engine.
-        KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
-        KotobaTide.Game.Ads.AdManager.instance = null;
         _store.Dispose();
-        PlayerPrefs.Store = new MemoryPreferenceStore();
-        GameEngine.RethrowExceptions = false;
-
-        // The run-wide objects of this game stay live with its engine; a later suite must not find them.
-        KotobaTide.Game.Ads.AdManager.instance = null;
-        KotobaTide.Game.Remote.RemoteSettingsManager.instance = null;
-        KotobaTide.Game.Skills.SkillManager.instance = null;
         try
         {
             Directory.Delete(_dir, recursive: true);

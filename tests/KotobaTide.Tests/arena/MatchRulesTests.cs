@@ -27,7 +27,6 @@ public sealed class MatchRulesTests
         m.Input.nowTargetID = topic;
         Assert.Equal(accepted, AnswerChecker.IsAnswerCorrect(word, m.Input.getAnswerANSWER_()!));
         Assert.Equal(trigger is null ? [] : new[] { trigger }, m.Input.inputFieldAnm.TriggersSet);
-        GameManager.isBonusMode = false;
     }
 
     [Fact]
@@ -43,7 +42,6 @@ public sealed class MatchRulesTests
         m.Harness.Seconds(0.35);
         Assert.False(AnswerChecker.IsAnswerCorrect("ばななけん", m.Input.getAnswerANSWER_()!));
         Assert.Equal(["already", "incorrect"], m.Input.inputFieldAnm.TriggersSet);
-        GameManager.isBonusMode = false;
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Game;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
 using KotobaTide.Game.Foundation;
@@ -10,16 +11,10 @@ using KotobaTide.Game.Scenes;
 
 namespace KotobaTide.Tests.Arena;
 
-public sealed class ResultsTests : IDisposable
+public sealed class ResultsTests
 {
     private const string NoReviewLine = "Review: no in-app review flow on this platform";
     private const double OneFrame = KotobaTide.Tests.Engine.EngineHarness.Step + 1e-4;
-
-    public void Dispose()
-    {
-        GameManager.ReviewService = null;
-        GameManager.isBonusMode = false;
-    }
 
     public static TheoryData<int, int, int, int, int, int, float, float, bool> Victories => new()
     {
@@ -72,8 +67,9 @@ public sealed class ResultsTests : IDisposable
     public void The_second_victory_asks_the_review_service_and_launches_its_flow_only_on_success(bool granted)
     {
         var service = new FakeReviewService();
-        GameManager.ReviewService = service;
-        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.TournamentNum, 2).Int(PrefKeys.NowIslandProgress, 1));
+        using var m = new MatchHarness(
+            seedPrefs: s => s.Int(PrefKeys.TournamentNum, 2).Int(PrefKeys.NowIslandProgress, 1),
+            options: new GameOptions { Platform = new PlatformServices { ReviewService = service } });
         m.WinByLastCatch();
         var wonAt = m.Harness.Engine.Time.Time;
 

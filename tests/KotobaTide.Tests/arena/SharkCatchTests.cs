@@ -38,11 +38,11 @@ public sealed class SharkCatchTests
     public void The_autoplayer_calls_a_round_of_many_turns_without_an_elimination_stuck()
     {
         using var m = new MatchHarness(options: new GameOptions { Autoplay = true });
-        GameSetup.AutoPlayer!.StuckAfterTurns = 5;
+        m.Session.AutoPlayer!.StuckAfterTurns = 5;
         m.Game.RISE_WATER_HEIGHT = [0];
 
-        m.Harness.Until(() => GameSetup.AutoPlayer.StuckReason is not null, 200, "the stuck report");
-        Assert.Contains("turns", GameSetup.AutoPlayer!.StuckReason);
+        m.Harness.Until(() => m.Session.AutoPlayer.StuckReason is not null, 200, "the stuck report");
+        Assert.Contains("turns", m.Session.AutoPlayer!.StuckReason);
         Assert.All(m.Game.isDeath, Assert.False);
     }
 }

@@ -16,7 +16,7 @@ public sealed class TournamentFlowTests
         Assert.Equal("トーナメント1", m.Game.tournamentText.Value);
         Assert.Equal("あなた", m.Game.playerNameText[2].Value);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.GetChara(0)));
-        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.UseOriginalKeyboard.Name, 5));
+        Assert.Equal(0, m.Store.GetInt(PrefKeys.UseOriginalKeyboard.Name, 5));
         Assert.Equal("showTitle", m.Input.canvasAnm.PlayedStates[0]);
 
         var names = Enumerable.Range(0, 5).Where(s => s != 2).Select(s => m.Game.playerNameText[s].Value).ToList();

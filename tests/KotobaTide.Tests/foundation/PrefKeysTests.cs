@@ -42,9 +42,9 @@ public sealed class PrefKeysTests
     {
         RecordingStore? recorder = null;
         var options = new GameOptions { Autoplay = true };
-        using (var m = new MatchHarness(seed: 7, options: options, beforeStart: _ => PlayerPrefs.Store = recorder = new RecordingStore(PlayerPrefs.Store)))
+        using (var m = new MatchHarness(seed: 7, options: options, wrapStore: store => recorder = new RecordingStore(store)))
         {
-            var player = GameSetup.AutoPlayer!;
+            var player = m.Session.AutoPlayer!;
             m.Harness.Until(() => player.StuckReason is not null || PlayerPrefs.GetInt(PrefKeys.TournamentNum) >= 2, 1000, "the second tournament");
             Assert.Null(player.StuckReason);
         }

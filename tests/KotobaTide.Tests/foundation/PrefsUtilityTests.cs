@@ -1,12 +1,13 @@
 using System.Formats.Nrbf;
 using System.Text;
 using KotobaTide.Engine.Diagnostics;
+using KotobaTide.Game;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Platform;
 
 namespace KotobaTide.Tests.Foundation;
 
-public sealed class PrefsUtilityTests : IDisposable
+public sealed class PrefsUtilityTests
 {
     private const string PlatformListClassName =
         "System.Collections.Generic.List`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]";
@@ -14,11 +15,8 @@ public sealed class PrefsUtilityTests : IDisposable
     // Header, class record and member values, then the array record's own fields and the message end.
     private const int BytesBesideSlots = 205;
 
-    private readonly IPreferenceStore _previousStore = PlayerPrefs.Store;
-
-    public PrefsUtilityTests() => PlayerPrefs.Store = new MemoryPreferenceStore();
-
-    public void Dispose() => PlayerPrefs.Store = _previousStore;
+    // Each case is a game of its own (a new engine), whose values are kept in memory.
+    public PrefsUtilityTests() => GameSession.Of(new KotobaTide.Engine.Core.GameEngine());
 
     public static TheoryData<int[]> Lists => new()
     {

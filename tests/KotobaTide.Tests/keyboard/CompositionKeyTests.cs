@@ -153,7 +153,7 @@ public sealed class CompositionKeyTests
         using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.UseOriginalKeyboard, 1));
         m.StartMatch();
 
-        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.UseOriginalKeyboard.Name, 5));
+        Assert.Equal(0, m.Store.GetInt(PrefKeys.UseOriginalKeyboard.Name, 5));
         Assert.False(m.Input.OriginalKeyboardObj.ActiveSelf);
         Assert.True(m.Input.inputField.IsFocused);
     }

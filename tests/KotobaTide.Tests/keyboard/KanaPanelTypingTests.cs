@@ -38,7 +38,7 @@ public sealed class KanaPanelTypingTests
 
         m.Harness.Until(() => m.Input.answerTurn >= 3, 240, "three accepted answers");
 
-        Assert.Null(GameSetup.AutoPlayer!.StuckReason);
+        Assert.Null(m.Session.AutoPlayer!.StuckReason);
         Assert.Equal(0, m.Input.inputField.EndEditCount);
     }
 }

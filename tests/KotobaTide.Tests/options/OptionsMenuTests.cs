@@ -22,7 +22,7 @@ public sealed class OptionsMenuTests
         var announced = 0;
         settings.Changed += _ => announced++;
         using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
-        var menu = OptionsMenu.instance!;
+        var menu = m.Session.OptionsMenu!;
 
         Assert.True(m.ButtonNamed("StartBtn").IsEnterTarget);
         m.Harness.Press(Key.Escape);
@@ -78,7 +78,7 @@ public sealed class OptionsMenuTests
         try
         {
             m.Harness.Click(m.ButtonNamed("OptionBtn"));
-            var menu = OptionsMenu.instance!;
+            var menu = m.Session.OptionsMenu!;
             Assert.True(menu.IsOptionsOpen);
             var toggle = m.Harness.Engine.Scenes.ActiveScene.Find("OptionsPnl")!.Transform.Find(row + "/Value")!.GameObject.GetComponent<Button>()!;
             var label = toggle.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
@@ -109,7 +109,6 @@ public sealed class OptionsMenuTests
         }
         finally
         {
-            BlockPalette.Use(false, null);
             m.Harness.Engine.Ui.TextScale = 1f;
         }
     }
@@ -137,7 +136,7 @@ public sealed class OptionsMenuTests
     {
         using var m = new MatchHarness(seed: 4);
         m.StartMatch();
-        var menu = OptionsMenu.instance!;
+        var menu = m.Session.OptionsMenu!;
         var field = m.Input.inputField;
 
         m.Harness.Press(Key.Escape);
@@ -175,7 +174,7 @@ public sealed class OptionsMenuTests
 
         var game = m.Game;
         m.Harness.Press(Key.Escape);
-        Assert.True(OptionsMenu.instance!.IsPaused);
+        Assert.True(m.Session.OptionsMenu!.IsPaused);
         if (how == "click")
         {
             m.Harness.Click(m.ButtonNamed("PauseTitleBtn"));
@@ -199,7 +198,7 @@ public sealed class OptionsMenuTests
         Assert.Equal("トーナメント3", m.Game.tournamentText.Value);
         Assert.Equal(700, PlayerPrefs.GetInt(PrefKeys.CoinNum));
         Assert.Equal(1f, m.Harness.Engine.Time.TimeScale);
-        Assert.False(OptionsMenu.instance!.IsPaused);
+        Assert.False(m.Session.OptionsMenu!.IsPaused);
         Assert.True(m.ButtonNamed("StartBtn").IsUsable);
     }
 
@@ -214,7 +213,7 @@ public sealed class OptionsMenuTests
         m.Harness.Press(Key.Escape);
 
         Assert.Equal("", m.Input.inputField.Pending);
-        Assert.False(OptionsMenu.instance!.IsPaused);
+        Assert.False(m.Session.OptionsMenu!.IsPaused);
     }
 
     [Fact]
@@ -271,7 +270,7 @@ public sealed class OptionsMenuTests
 
         m.Harness.Until(() => m.Input.inputField.IsFocused, 20, "the next turn");
         m.Harness.Press(Key.Escape);
-        Assert.True(OptionsMenu.instance!.IsPaused);
+        Assert.True(m.Session.OptionsMenu!.IsPaused);
         TypeKeys(m, "m");
         Assert.False(settings.Muted);
     }
@@ -302,19 +301,12 @@ public sealed class OptionsMenuTests
         var settings = new PlayerSettings();
         using var m = new MatchHarness(seed: 4, options: new GameOptions { Settings = settings });
         m.StartMatch();
-        try
-        {
-            OptionsMenu.instance!.Change(OptionRow.ColourSafeBlocks, 1);
+        m.Session.OptionsMenu!.Change(OptionRow.ColourSafeBlocks, 1);
 
-            var human = Luminance(TopBlock(m, 2));
-            var opponent = Luminance(TopBlock(m, 0));
-            Assert.True(opponent - human > 0.5f, $"the stacks differ in brightness by {opponent - human}");
-            Assert.Same(BlockPalette.Enemy, m.Game.enemyCubeMaterial);
-        }
-        finally
-        {
-            BlockPalette.Use(false, null);
-        }
+        var human = Luminance(TopBlock(m, 2));
+        var opponent = Luminance(TopBlock(m, 0));
+        Assert.True(opponent - human > 0.5f, $"the stacks differ in brightness by {opponent - human}");
+        Assert.Same(BlockPalette.Enemy, m.Game.enemyCubeMaterial);
     }
 
     [Fact]
@@ -331,7 +323,7 @@ public sealed class OptionsMenuTests
         var ads = AdSettings.Default;
         m.Harness.Until(() => network.IsViewShown(ads.BannerAdUnitId) && network.IsRewardedAdReady(ads.RewardedAdUnitId), 30, "the banner and a video");
 
-        OptionsMenu.instance!.Change(OptionRow.AdsOff, 1);
+        m.Session.OptionsMenu!.Change(OptionRow.AdsOff, 1);
 
         Assert.True(settings.AdsOff);
         Assert.False(network.IsViewShown(ads.BannerAdUnitId));

@@ -121,7 +121,6 @@ internal sealed class PromoFixture : IAsyncDisposable
     {
         Match?.Dispose();
         Log.Dispose();
-        InstalledAppChecker.ShowedIAC = false;
         await Server.DisposeAsync();
         Directory.Delete(_dir, recursive: true);
     }

@@ -1,5 +1,6 @@
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Engine.Platform;
+using KotobaTide.Game;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Platform;
 using KotobaTide.Game.Remote;
@@ -30,8 +31,6 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _log.Dispose();
-        RemoteSettingsManager.instance = null;
-        AdManager.instance = null;
         await _server.DisposeAsync();
         Directory.Delete(_dir, recursive: true);
     }
@@ -217,9 +216,8 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
 
     private RunResult Run(string? address, DeviceInfo? device = null)
     {
-        // Every run starts without the run-wide objects of an earlier one.
-        RemoteSettingsManager.instance = null;
-        AdManager.instance = null;
+        // Every run is a new game, without the run-wide objects of an earlier one.
+        GameStatics.Reset();
         var harness = new EngineHarness(device: device ?? new DeviceInfo { AppVersion = Version });
         var service = new HttpRemoteConfigService(address is null ? null : new Uri(address), CachePath, harness.Engine.MainThread.Post, Limits);
         var result = new RunResult(harness, service);

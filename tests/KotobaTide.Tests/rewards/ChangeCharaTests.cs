@@ -35,7 +35,7 @@ public sealed class ChangeCharaTests
         var chara = OpenCollection(m);
         m.Harness.Click(m.ButtonNamed("GachaBtn"));
 
-        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.CoinNum.Name, -1));
+        Assert.Equal(0, m.Store.GetInt(PrefKeys.CoinNum.Name, -1));
         Assert.Equal("0", chara.CoinText.Value);
         var got = PlayerPrefs.GetInt(PrefKeys.NowSetCharaID);
         Assert.InRange(got, 1, N - 1);
@@ -89,7 +89,7 @@ public sealed class ChangeCharaTests
         m.Harness.Click(m.ButtonNamed("GachaBtn"));
 
         Assert.Equal(missing, PlayerPrefs.GetInt(PrefKeys.NowSetCharaID));
-        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.CoinNum.Name, -1));
+        Assert.Equal(0, m.Store.GetInt(PrefKeys.CoinNum.Name, -1));
         Assert.False(chara.GachaBtn.ActiveSelf);
     }
 

@@ -21,7 +21,7 @@ public sealed class PrizeBoxTests
 
         var t0 = m.Harness.Engine.Time.Time;
         m.Harness.Click(BoxButton(prize, jackpot));
-        Assert.Equal(0, PlayerPrefs.Store.GetInt(PrefKeys.KeyNum.Name, 3));
+        Assert.Equal(0, m.Store.GetInt(PrefKeys.KeyNum.Name, 3));
         Assert.True(Box(prize, jackpot).Find("Correct")!.GameObject.ActiveSelf);
 
         m.Harness.Seconds(t0 + 1.0 - m.Harness.Engine.Time.Time);

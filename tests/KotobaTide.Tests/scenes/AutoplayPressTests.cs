@@ -33,6 +33,6 @@ public sealed class AutoplayPressTests
         m.Harness.Until(() => start.ClickCount + chara.ClickCount > 0, 20, "the autoplayer's press on the title");
 
         Assert.Equal(1, start.ClickCount + chara.ClickCount);
-        Assert.Null(GameSetup.AutoPlayer!.StuckReason);
+        Assert.Null(m.Session.AutoPlayer!.StuckReason);
     }
 }

@@ -35,7 +35,7 @@ public sealed class CameraFramingTests
         void Count(InputManager _) => opened++;
         m.StartMatch();
         opened = 1;
-        InputManager.TurnOpened += Count;
+        m.Session.TurnOpened += Count;
         var checkedTurns = 0;
         var bites = 0;
         var rounds = new HashSet<int>();
@@ -88,7 +88,7 @@ public sealed class CameraFramingTests
         }
         finally
         {
-            InputManager.TurnOpened -= Count;
+            m.Session.TurnOpened -= Count;
         }
 
         Assert.True(bites >= 1, "a shark strike was seen");

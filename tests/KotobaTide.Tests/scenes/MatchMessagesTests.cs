@@ -5,11 +5,9 @@ using KotobaTide.Tests.Arena;
 namespace KotobaTide.Tests.Scenes;
 
 /// <summary>What the match screen says, and that its banners never stack on top of each other.</summary>
-public sealed class MatchMessagesTests : IDisposable
+public sealed class MatchMessagesTests
 {
     private static readonly string[] Banners = ["RiseWater", "BonusFinish", "BonusTitle", "TargetBG", "ResultPnl"];
-
-    public void Dispose() => GameManager.isBonusMode = false;
 
     private static Text TextOf(MatchHarness m, string path) =>
         m.Harness.Engine.Scenes.ActiveScene.AllObjects().First(o => o.Name == path.Split('/')[0]).Transform.Find(path[(path.IndexOf('/') + 1)..])!.GameObject.GetComponent<Text>()!;

@@ -11,10 +11,8 @@ using KotobaTide.Tests.Arena;
 namespace KotobaTide.Tests.Scenes;
 
 /// <summary>Small print of the match screen and its panels, as a player sees it after pressing the controls.</summary>
-public sealed class MatchScreenDetailsTests : IDisposable
+public sealed class MatchScreenDetailsTests
 {
-    public void Dispose() => GameManager.isBonusMode = false;
-
     [Fact]
     public void A_pass_reads_pass_in_the_answer_list_not_an_empty_word_of_length_0()
     {

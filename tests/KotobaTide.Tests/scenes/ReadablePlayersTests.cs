@@ -78,35 +78,28 @@ public sealed class ReadablePlayersTests
     public void The_bonus_stage_banners_cover_no_climber(string banner, string state, int words)
     {
         using var m = new MatchHarness();
-        try
+        m.StartBonusStage();
+        if (words > 0)
         {
-            m.StartBonusStage();
-            if (words > 0)
+            m.UntilBonusTimerStarts();
+            for (var k = 0; k < words; k++)
             {
-                m.UntilBonusTimerStarts();
-                for (var k = 0; k < words; k++)
-                {
-                    var word = m.Input.getAnswerANSWER_()!.Where(w => !m.Input.alreadyAnswer.Contains(w) && w.Length <= 12).OrderByDescending(w => w.Length).First();
-                    m.Answer(Romaji.From(word));
-                    m.Harness.Until(() => !m.Input.isAnsweringTime, 20, "the landing");
-                }
+                var word = m.Input.getAnswerANSWER_()!.Where(w => !m.Input.alreadyAnswer.Contains(w) && w.Length <= 12).OrderByDescending(w => w.Length).First();
+                m.Answer(Romaji.From(word));
+                m.Harness.Until(() => !m.Input.isAnsweringTime, 20, "the landing");
             }
+        }
 
-            m.Harness.Until(() => m.Input.canvasAnm.LastPlayed == state, 70, state);
-            m.Harness.Seconds(0.8);
-            var rect = m.Harness.Engine.Scenes.ActiveScene.Find(banner)!.GetComponent<RectTransform>()!.ScreenRect;
-            var camera = DrawnCamera(m);
-            var feet = m.Game.playerWrap[2].Transform.Position;
-            var low = camera.WorldToScreenPoint(feet, 1280, 720);
-            var head = camera.WorldToScreenPoint(feet + new Vector3(0, 1.6f, 0), 1280, 720);
-            var half = MathF.Abs(head.Y - low.Y) / 3f;
-            var covered = low.X + half > rect.X && low.X - half < rect.XMax && head.Y > rect.Y && low.Y < rect.YMax;
-            Assert.False(covered, $"the banner {banner} {rect} covers the climber (feet {low.X:0},{low.Y:0}, head {head.Y:0})");
-        }
-        finally
-        {
-            KotobaTide.Game.Arena.GameManager.isBonusMode = false;
-        }
+        m.Harness.Until(() => m.Input.canvasAnm.LastPlayed == state, 70, state);
+        m.Harness.Seconds(0.8);
+        var rect = m.Harness.Engine.Scenes.ActiveScene.Find(banner)!.GetComponent<RectTransform>()!.ScreenRect;
+        var camera = DrawnCamera(m);
+        var feet = m.Game.playerWrap[2].Transform.Position;
+        var low = camera.WorldToScreenPoint(feet, 1280, 720);
+        var head = camera.WorldToScreenPoint(feet + new Vector3(0, 1.6f, 0), 1280, 720);
+        var half = MathF.Abs(head.Y - low.Y) / 3f;
+        var covered = low.X + half > rect.X && low.X - half < rect.XMax && head.Y > rect.Y && low.Y < rect.YMax;
+        Assert.False(covered, $"the banner {banner} {rect} covers the climber (feet {low.X:0},{low.Y:0}, head {head.Y:0})");
     }
 
     private static Camera DrawnCamera(MatchHarness m) =>

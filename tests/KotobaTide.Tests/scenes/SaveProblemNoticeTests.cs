@@ -18,7 +18,6 @@ public sealed class SaveProblemNoticeTests
 
         var folder = Directory.CreateTempSubdirectory("kotobatide-notice-").FullName;
         var path = Path.Combine(folder, "progress.db");
-        var saved = PlayerPrefs.Store;
         try
         {
             using (new SqlitePreferenceStore(path))
@@ -27,7 +26,7 @@ public sealed class SaveProblemNoticeTests
 
             WriteProtection.Apply(path);
             using var readOnly = new SqlitePreferenceStore(path);
-            PlayerPrefs.Store = readOnly;
+            m.Session.Store = readOnly;
             m.Harness.Engine.Scenes.LoadScene("Main");
             m.UntilNextMatchScene();
 
@@ -36,7 +35,7 @@ public sealed class SaveProblemNoticeTests
         }
         finally
         {
-            PlayerPrefs.Store = saved;
+            m.Session.Store = m.Store;
             WriteProtection.Lift(path);
             Directory.Delete(folder, recursive: true);
         }

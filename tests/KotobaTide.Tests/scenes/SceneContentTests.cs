@@ -12,13 +12,11 @@ public sealed class SceneContentTests : IDisposable
     private const float Frame = 1f / 60f;
     private static readonly string[] CharacterStates = ["Idle", "Jump", "Land", "swim", "win", "CallPirates"];
 
-    private readonly bool _rethrowBefore = GameEngine.RethrowExceptions;
     private readonly List<string> _complaints = [];
     private readonly IDisposable _sink;
 
     public SceneContentTests()
     {
-        GameEngine.RethrowExceptions = true;
         _sink = Debug.AddSink((level, line) =>
         {
             if (level != LogLevel.Info)
@@ -31,7 +29,6 @@ public sealed class SceneContentTests : IDisposable
     public void Dispose()
     {
         _sink.Dispose();
-        GameEngine.RethrowExceptions = _rethrowBefore;
     }
 
     public static TheoryData<int> Characters()
@@ -198,7 +195,7 @@ public sealed class SceneContentTests : IDisposable
 
     private static (GameEngine Engine, GameObject First) StartScene(Action<Scene> build)
     {
-        var engine = new GameEngine();
+        var engine = new GameEngine { RethrowExceptions = true };
         engine.Scenes.Register("content", build);
         engine.Scenes.LoadScene("content");
         engine.Tick(Frame);

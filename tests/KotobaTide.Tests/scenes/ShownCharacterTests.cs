@@ -13,10 +13,8 @@ namespace KotobaTide.Tests.Scenes;
 /// A character shown for the taking (the offer after a tournament, the prize of a cleared bonus stage) stands
 /// apart from the player's own character on screen and is named; the bonus clear says what it paid.
 /// </summary>
-public sealed class ShownCharacterTests : IDisposable
+public sealed class ShownCharacterTests
 {
-    public void Dispose() => GameManager.isBonusMode = false;
-
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]

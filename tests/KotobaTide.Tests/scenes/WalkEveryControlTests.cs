@@ -196,7 +196,7 @@ public sealed class WalkEveryControlTests
             walk.AssertNoFaults();
         }
 
-        using var offline = new AdFixture(connection: NetworkReachability.NotReachable);
+        var offline = new AdFixture(connection: NetworkReachability.NotReachable);
         var offlineWalk = new ControlWalk(offline.Harness);
         offline.Harness.Seconds(2);
         Assert.True(offline.Ads.noInternetPnl.GameObject.ActiveSelf);

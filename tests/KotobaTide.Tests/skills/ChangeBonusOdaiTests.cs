@@ -6,10 +6,8 @@ using KotobaTide.Tests.Arena;
 
 namespace KotobaTide.Tests.Skills;
 
-public sealed class ChangeBonusOdaiTests : IDisposable
+public sealed class ChangeBonusOdaiTests
 {
-    public void Dispose() => GameManager.isBonusMode = false;
-
     [Fact]
     public void The_topic_change_of_the_bonus_stage_draws_a_new_topic_for_a_video_and_resumes_the_stopped_timer()
     {

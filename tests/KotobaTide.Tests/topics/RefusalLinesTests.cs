@@ -8,11 +8,9 @@ namespace KotobaTide.Tests.Topics;
 /// What the answer bar shows right after a refused word: the line of that refusal and nothing that contradicts
 /// it (a hiragana word that is not an answer is not told to be written in hiragana).
 /// </summary>
-public sealed class RefusalLinesTests : IDisposable
+public sealed class RefusalLinesTests
 {
     private const string Prompt = "ひらがなで答えてね";
-
-    public void Dispose() => GameManager.isBonusMode = false;
 
     [Theory]
     [InlineData("nununu", false, "その言葉はこのお題の答えにないよ")]
