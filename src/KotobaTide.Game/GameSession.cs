@@ -25,6 +25,9 @@ public sealed class GameSession
 
     public GameOptions Options { get; }
 
+    /// <summary>The values behind the game's static members, as a run starts them.</summary>
+    public GameStatics Statics { get; } = new();
+
     /// <summary>The device's preference store; values are kept in memory when the host gave none.</summary>
     public IPreferenceStore Store
     {

@@ -58,10 +58,9 @@ public static class GameSetup
 {
     public const string BootScene = "Boot";
 
-    /// <summary>Sets the game up on <paramref name="engine"/>: its static members start afresh and the engine gets the game's own state.</summary>
+    /// <summary>Sets the game up on <paramref name="engine"/>: the engine gets the game's own state, whose statics start afresh.</summary>
     public static GameSession Register(GameEngine engine, GameOptions options)
     {
-        GameStatics.Reset();
         var session = new GameSession(options);
         engine.GameState = session;
         engine.Scenes.Register(BootScene, scene => PlaceholderScenes.Boot(scene, options));

@@ -23,12 +23,12 @@ public sealed class GameEngine
     private int _structureVersion;
     private int _collectedVersion = -1;
 
-    [ThreadStatic]
-    private static GameEngine? t_current;
+    private static readonly AsyncLocal<GameEngine?> CurrentEngine = new();
 
     public GameEngine(ScreenInfo? screen = null, DeviceInfo? device = null)
     {
-        t_current = this;
+        MakeCurrent();
+        Diagnostics.Debug.BeginScope();
         Screen = screen ?? new ScreenInfo(1280, 720);
         Device = device ?? new DeviceInfo();
         Scenes = new SceneManager(this);
@@ -43,10 +43,11 @@ public sealed class GameEngine
     }
 
     /// <summary>
-    /// The engine that was last made or ticked on this thread: the one whose game the code running on
-    /// this thread belongs to. Two engines on two threads (two tests side by side) each see their own.
+    /// The engine that was last made or ticked by the code running here: the one whose game it belongs
+    /// to. It follows the code's own flow, into the work it starts on other threads and across awaits,
+    /// so two engines driven side by side (two tests on two threads) each see their own.
     /// </summary>
-    public static GameEngine? Current => t_current;
+    public static GameEngine? Current => CurrentEngine.Value;
 
     /// <summary>When set (tests), exceptions from game code propagate instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }
@@ -92,7 +93,7 @@ public sealed class GameEngine
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void Tick(float realDeltaSeconds)
     {
-        t_current = this;
+        MakeCurrent();
         Scenes.ApplyPendingLoad();
         Time.Advance(realDeltaSeconds, frozen: IsPaused);
         Input.BeginFrame();
@@ -134,6 +135,15 @@ public sealed class GameEngine
         // The draw pass after the frame reads the kept lists, so what came or went during the frame is in them.
         CollectComponents();
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>Makes this the engine of the code running here and of the work it starts (see <see cref="Current"/>).</summary>
+    public void MakeCurrent()
+    {
+        if (CurrentEngine.Value != this)
+        {
+            CurrentEngine.Value = this;
+        }
     }
 
     /// <summary>Reports the app going to the background (true) or coming back (false).</summary>

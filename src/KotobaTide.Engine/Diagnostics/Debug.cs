@@ -15,8 +15,9 @@ public enum LogLevel
 public static class Debug
 {
     private static readonly List<Action<LogLevel, string>> Sinks = [];
+    private static readonly AsyncLocal<LogScope?> CurrentScope = new();
 
-    /// <summary>Adds a sink that receives every later line; dispose the result to remove it.</summary>
+    /// <summary>Adds a sink that receives every later line, whoever writes it; dispose the result to remove it.</summary>
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {
         lock (Sinks)
@@ -24,7 +25,41 @@ public static class Debug
             Sinks.Add(sink);
         }
 
-        return new Removal(sink);
+        return new Removal(Sinks, sink);
+    }
+
+    /// <summary>
+    /// Adds a sink that receives the later lines of the code running here alone: of this flow of calls,
+    /// of the work it started since its engine was made (<see cref="BeginScope"/>) and of that work's
+    /// awaits, but not of another flow, such as a test running side by side. Dispose the result to remove it.
+    /// </summary>
+    public static IDisposable AddLocalSink(Action<LogLevel, string> sink)
+    {
+        var sinks = Scope().Sinks;
+        lock (sinks)
+        {
+            sinks.Add(sink);
+        }
+
+        return new Removal(sinks, sink);
+    }
+
+    /// <summary>
+    /// Gives the code running here a log scope of its own when it has none, so that the work it starts
+    /// from now on (threads, tasks) writes into the same scope; a local sink added later hears them too.
+    /// Call it before starting a long-lived thread whose lines belong to its starter.
+    /// </summary>
+    public static void BeginScope() => Scope();
+
+    private static LogScope Scope()
+    {
+        if (CurrentScope.Value is not { } scope)
+        {
+            scope = new LogScope();
+            CurrentScope.Value = scope;
+        }
+
+        return scope;
     }
 
     /// <summary>Writes an information line.</summary>
@@ -59,10 +94,24 @@ public static class Debug
 
     private static void Write(LogLevel level, string message)
     {
-        Action<LogLevel, string>[] sinks;
-        lock (Sinks)
+        Deliver(Sinks, level, message);
+        if (CurrentScope.Value is { } scope)
         {
-            sinks = [.. Sinks];
+            Deliver(scope.Sinks, level, message);
+        }
+    }
+
+    private static void Deliver(List<Action<LogLevel, string>> list, LogLevel level, string message)
+    {
+        Action<LogLevel, string>[] sinks;
+        lock (list)
+        {
+            if (list.Count == 0)
+            {
+                return;
+            }
+
+            sinks = [.. list];
         }
 
         foreach (var sink in sinks)
@@ -71,19 +120,25 @@ public static class Debug
         }
     }
 
-    private sealed class Removal(Action<LogLevel, string> sink) : IDisposable
+    /// <summary>The local sinks of one flow of calls and the work it started.</summary>
+    private sealed class LogScope
+    {
+        public List<Action<LogLevel, string>> Sinks { get; } = [];
+    }
+
+    private sealed class Removal(List<Action<LogLevel, string>> list, Action<LogLevel, string> sink) : IDisposable
     {
         public void Dispose()
         {
-            lock (Sinks)
+            lock (list)
             {
-                Sinks.Remove(sink);
+                list.Remove(sink);
             }
         }
     }
 }
 
-/// <summary>Keeps log lines in memory, for tests and for the on-screen log.</summary>
+/// <summary>Keeps the log lines of the code that made it (see <see cref="Debug.AddLocalSink"/>) in memory, for tests and for the on-screen log.</summary>
 public sealed class MemoryLogSink : IDisposable
 {
     private readonly IDisposable _registration;
@@ -91,7 +146,7 @@ public sealed class MemoryLogSink : IDisposable
 
     public MemoryLogSink()
     {
-        _registration = Debug.AddSink((_, line) =>
+        _registration = Debug.AddLocalSink((_, line) =>
         {
             lock (_lines)
             {

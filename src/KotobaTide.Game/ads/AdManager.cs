@@ -11,7 +11,11 @@ namespace KotobaTide.Game.Ads;
 /// </summary>
 public sealed partial class AdManager : Component
 {
-    public static AdManager? instance;
+    public static AdManager? instance
+    {
+        get => GameStatics.Current.adManager;
+        set => GameStatics.Current.adManager = value;
+    }
 
     public bool doInitialize = true;
     public BannerManager bannerManager = null!;

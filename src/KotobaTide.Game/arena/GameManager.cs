@@ -17,8 +17,17 @@ namespace KotobaTide.Game.Arena;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public static GameManager? instance;
-    public static bool isBonusMode;
+    public static GameManager? instance
+    {
+        get => GameStatics.Current.gameManager;
+        set => GameStatics.Current.gameManager = value;
+    }
+
+    public static bool isBonusMode
+    {
+        get => GameStatics.Current.isBonusMode;
+        set => GameStatics.Current.isBonusMode = value;
+    }
 
     public int[] RISE_WATER_HEIGHT = [3, 5, 6, 7, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];
     public int[] RISE_WATER_HEIGHT_LATER = [4, 6, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];

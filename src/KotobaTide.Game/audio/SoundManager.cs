@@ -16,7 +16,11 @@ namespace KotobaTide.Game.Audio;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance
+    {
+        get => GameStatics.Current.soundManager;
+        set => GameStatics.Current.soundManager = value;
+    }
 
     /// <summary>How far the music goes down under a loud effect of <see cref="FullDuckSeconds"/> or longer.</summary>
     public const float DuckDecibels = -3f;

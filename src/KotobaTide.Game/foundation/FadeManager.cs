@@ -8,7 +8,11 @@ namespace KotobaTide.Game.Foundation;
 /// <summary>Switches scenes behind a fade; survives scene loads. Draws a small debug overlay when asked to.</summary>
 public sealed class FadeManager : Component
 {
-    private static FadeManager? instance;
+    private static FadeManager? instance
+    {
+        get => GameStatics.Current.fadeManager;
+        set => GameStatics.Current.fadeManager = value;
+    }
 
     public bool DebugMode = true;
     public float fadeAlpha;
@@ -34,9 +38,6 @@ public sealed class FadeManager : Component
 
         return instance;
     }
-
-    /// <summary>Forgets the known fade manager, for a new game.</summary>
-    internal static void ForgetInstance() => instance = null;
 
     public override void Awake()
     {

@@ -14,7 +14,11 @@ namespace KotobaTide.Game.Keyboard;
 /// </summary>
 public sealed class OriginalInputManager : Component
 {
-    public static OriginalInputManager? instance;
+    public static OriginalInputManager? instance
+    {
+        get => GameStatics.Current.originalInputManager;
+        set => GameStatics.Current.originalInputManager = value;
+    }
 
     public InputField ifd = null!;
     public string preInputedStr = "";

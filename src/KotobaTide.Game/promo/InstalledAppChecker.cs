@@ -15,7 +15,11 @@ namespace KotobaTide.Game.Promo;
 /// </summary>
 public sealed partial class InstalledAppChecker : Component
 {
-    public static bool ShowedIAC;
+    public static bool ShowedIAC
+    {
+        get => GameStatics.Current.ShowedIAC;
+        set => GameStatics.Current.ShowedIAC = value;
+    }
 
     public GameObject? ModalPanel;
     public RawImage? rawImage;

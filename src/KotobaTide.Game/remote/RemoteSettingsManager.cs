@@ -11,7 +11,11 @@ namespace KotobaTide.Game.Remote;
 /// </summary>
 public sealed class RemoteSettingsManager : Component
 {
-    public static RemoteSettingsManager? instance;
+    public static RemoteSettingsManager? instance
+    {
+        get => GameStatics.Current.remoteSettingsManager;
+        set => GameStatics.Current.remoteSettingsManager = value;
+    }
 
     /// <summary>The remote configuration service; without one nothing is fetched.</summary>
     public IRemoteConfigService? Service;

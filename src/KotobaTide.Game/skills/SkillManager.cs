@@ -16,8 +16,17 @@ namespace KotobaTide.Game.Skills;
 public sealed partial class SkillManager : Component
 {
     public const int PLUS_BLOCK_COST = 2000;
-    public static int EXPLODE_NUM = 3;
-    public static SkillManager? instance;
+    public static int EXPLODE_NUM
+    {
+        get => GameStatics.Current.EXPLODE_NUM;
+        set => GameStatics.Current.EXPLODE_NUM = value;
+    }
+
+    public static SkillManager? instance
+    {
+        get => GameStatics.Current.skillManager;
+        set => GameStatics.Current.skillManager = value;
+    }
 
     /// <summary>Five blank blocks: a plus block is stacked without letters.</summary>
     public const string PlusBlockWord = "     ";

@@ -16,8 +16,17 @@ public sealed partial class InputManager : Component
     public static readonly string[] TARGET_STR = [.. TopicTables.Regular.Select(r => r.Title)];
     public static readonly string[] BONUS_QUESTION_TITLE = [.. TopicTables.Bonus.Select(r => r.Title)];
 
-    public static bool isToNextScene;
-    public static InputManager? instance;
+    public static bool isToNextScene
+    {
+        get => GameStatics.Current.isToNextScene;
+        set => GameStatics.Current.isToNextScene = value;
+    }
+
+    public static InputManager? instance
+    {
+        get => GameStatics.Current.inputManager;
+        set => GameStatics.Current.inputManager = value;
+    }
 
     public InputField inputField = null!;
     public Animator inputFieldAnm = null!;

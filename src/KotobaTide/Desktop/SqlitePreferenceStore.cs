@@ -117,6 +117,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         }
 
         _connection = connection;
+
+        // The writer's lines belong to the code that opened the store, also for a log sink it adds later.
+        KotobaTide.Engine.Diagnostics.Debug.BeginScope();
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress writer" };
         _writer.Start();
     }

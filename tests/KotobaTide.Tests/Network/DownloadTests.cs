@@ -4,6 +4,7 @@ using KotobaTide.Rendering;
 
 namespace KotobaTide.Tests.Network;
 
+[Collection(RealTimeNetwork.Name)]
 public sealed class DownloadTests : IAsyncLifetime
 {
     private static readonly DownloadLimits Small = new(TimeSpan.FromSeconds(1), 4096);

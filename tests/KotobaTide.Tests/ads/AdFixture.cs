@@ -30,7 +30,6 @@ internal sealed class AdFixture
 {
     public AdFixture(AdSettings? settings = null, NetworkReachability connection = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
-        GameStatics.Reset();
         Reachability.Reachability = connection;
         Harness = new EngineHarness();
         var options = AdTestOptions.With(Reachability, settings);

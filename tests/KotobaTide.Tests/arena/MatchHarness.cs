@@ -25,8 +25,9 @@ internal sealed class MatchHarness : IDisposable
         Action<GameEngine>? beforeStart = null,
         Func<IPreferenceStore, IPreferenceStore>? wrapStore = null)
     {
-        _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
+        // The engine first: the store's writer then belongs to this game's flow, and logs where its tests listen.
         Harness = new EngineHarness(device: device);
+        _store = new SqlitePreferenceStore(Path.Combine(_dir, "progress.db"));
 
         // The stored values the test starts from are written before the game is set up, as a player's earlier runs wrote them.
         GameSession.Of(Harness.Engine).Store = _store;

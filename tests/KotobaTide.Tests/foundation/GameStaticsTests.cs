@@ -33,6 +33,30 @@ public sealed class GameStaticsTests
     }
 
     [Fact]
+    public async Task Two_games_played_side_by_side_on_two_threads_each_see_their_own_statics()
+    {
+        using var together = new Barrier(2);
+        bool Play(bool bonus)
+        {
+            var harness = new EngineHarness();
+            GameSetup.Register(harness.Engine, new GameOptions());
+            harness.Until(() => GameManager.instance is { IsStarted: true }, 5, "the match scene");
+            GameManager.isBonusMode = bonus;
+            InstalledAppChecker.ShowedIAC = bonus;
+            together.SignalAndWait();
+            harness.Frames(3);
+            together.SignalAndWait();
+            return GameManager.isBonusMode == bonus && InstalledAppChecker.ShowedIAC == bonus && GameManager.instance!.Engine == harness.Engine;
+        }
+
+        var first = Task.Factory.StartNew(() => Play(true), TaskCreationOptions.LongRunning);
+        var second = Task.Factory.StartNew(() => Play(false), TaskCreationOptions.LongRunning);
+
+        Assert.True(await first, "the first game kept its own statics");
+        Assert.True(await second, "the second game kept its own statics");
+    }
+
+    [Fact]
     public void Two_games_keep_their_own_store_random_source_and_switches()
     {
         var first = new GameEngine { RethrowExceptions = true };

@@ -179,7 +179,7 @@ public sealed class SceneFlowTests : IDisposable
     public void Asking_for_the_fade_manager_when_there_is_none_logs_an_error_and_gives_none()
     {
         var lines = new List<(LogLevel, string)>();
-        using (Debug.AddSink((level, line) => lines.Add((level, line))))
+        using (Debug.AddLocalSink((level, line) => lines.Add((level, line))))
         {
             Assert.Null(FadeManager.Instance(_h.Engine));
         }

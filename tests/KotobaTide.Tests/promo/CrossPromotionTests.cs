@@ -6,6 +6,7 @@ using KotobaTide.Tests.Network;
 
 namespace KotobaTide.Tests.Promo;
 
+[Collection(RealTimeNetwork.Name)]
 public sealed class CrossPromotionTests : IAsyncLifetime
 {
     private PromoFixture _promo = null!;

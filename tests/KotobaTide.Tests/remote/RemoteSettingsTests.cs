@@ -11,6 +11,7 @@ using KotobaTide.Tests.Network;
 namespace KotobaTide.Tests.Remote;
 
 /// <summary>The remote settings fetched from a real server into the run-wide manager, on the virtual clock.</summary>
+[Collection(RealTimeNetwork.Name)]
 public sealed class RemoteSettingsTests : IAsyncLifetime
 {
     private const string Version = "2.4.0b";
@@ -216,8 +217,7 @@ public sealed class RemoteSettingsTests : IAsyncLifetime
 
     private RunResult Run(string? address, DeviceInfo? device = null)
     {
-        // Every run is a new game, without the run-wide objects of an earlier one.
-        GameStatics.Reset();
+        // Every run is a new game (a new engine), without the run-wide objects of an earlier one.
         var harness = new EngineHarness(device: device ?? new DeviceInfo { AppVersion = Version });
         var service = new HttpRemoteConfigService(address is null ? null : new Uri(address), CachePath, harness.Engine.MainThread.Post, Limits);
         var result = new RunResult(harness, service);

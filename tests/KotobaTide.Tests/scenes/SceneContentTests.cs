@@ -17,7 +17,7 @@ public sealed class SceneContentTests : IDisposable
 
     public SceneContentTests()
     {
-        _sink = Debug.AddSink((level, line) =>
+        _sink = Debug.AddLocalSink((level, line) =>
         {
             if (level != LogLevel.Info)
             {
