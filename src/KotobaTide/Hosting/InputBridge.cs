@@ -65,7 +65,7 @@ internal sealed class InputBridge
     /// Catches quick clicks through the window library's own button callback once the window is open
     /// (see <see cref="MouseButtonHook"/>); without it the button is read from its polled state.
     /// </summary>
-    public bool HookButtons()
+    public static bool HookButtons()
     {
         if (MouseButtonHook.TryInstall(out var problem))
         {
