@@ -129,7 +129,7 @@ public sealed partial class GameManager : Component
 
     public static Platform.IReviewService? ReviewService { get; set; }
 
-    private Animator canvasAnm => InputManager.instance!.canvasAnm;
+    private static Animator canvasAnm => InputManager.instance!.canvasAnm;
 
     /// <summary>Raised when a match or bonus stage reaches its end, for the autoplayer and the log.</summary>
     public static event Action<string>? Milestone;

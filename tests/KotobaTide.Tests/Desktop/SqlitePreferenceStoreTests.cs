@@ -200,7 +200,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
     }
 
-    private IDisposable? OpenStore(string kind, out IPreferenceStore store)
+    private SqlitePreferenceStore? OpenStore(string kind, out IPreferenceStore store)
     {
         if (kind == "memory")
         {

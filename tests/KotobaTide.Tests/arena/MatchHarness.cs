@@ -39,7 +39,10 @@ internal sealed class MatchHarness : IDisposable
     }
 
     public EngineHarness Harness { get; }
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture (m.Game) beside its own members.")]
     public GameManager Game => GameManager.instance!;
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture (m.Game) beside its own members.")]
     public InputManager Input => InputManager.instance!;
 
     public KotobaTide.Engine.UI.Button ButtonNamed(string name) =>

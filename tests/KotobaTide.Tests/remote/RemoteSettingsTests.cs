@@ -10,6 +10,7 @@ using KotobaTide.Tests.Network;
 namespace KotobaTide.Tests.Remote;
 
 /// <summary>The remote settings fetched from a real server into the run-wide manager, on the virtual clock.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The log is disposed in DisposeAsync, which the analyzer does not know.")]
 public sealed class RemoteSettingsTests : IAsyncLifetime
 {
     private const string Version = "2.4.0b";
