@@ -13,6 +13,9 @@ public sealed class FriendsRoom
 {
     public const double RejoinSeconds = 60;
 
+    /// <summary>How long a new room waits for its first player.</summary>
+    public const double FirstJoinSeconds = 15;
+
     private readonly FriendSeat[] _seats = [.. Enumerable.Range(0, FriendsMatch.Seats).Select(i => new FriendSeat(i))];
     private readonly FriendsPace _pace;
     private readonly Random _random;
@@ -44,8 +47,8 @@ public sealed class FriendsRoom
 
     public int ConnectedPlayers => _seats.Count(s => s.HasPlayer && s.Connected);
 
-    /// <summary>Nobody is connected and nobody may come back: the room can go.</summary>
-    public bool Abandoned => _seats.All(s => !s.HasPlayer || (!s.Connected && Now - s.DroppedAt > RejoinSeconds)) && HostSeat < 0;
+    /// <summary>Nobody is connected and nobody may come back (and its first player had time to arrive): the room can go.</summary>
+    public bool Abandoned => Now > FirstJoinSeconds && _seats.All(s => !s.HasPlayer || (!s.Connected && Now - s.DroppedAt > RejoinSeconds)) && HostSeat < 0;
 
     /// <summary>A new player takes the first free seat; null when the room is full or a match is on.</summary>
     public JoinTicket? Join(string? name, int character)
