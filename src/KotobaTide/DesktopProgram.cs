@@ -44,6 +44,11 @@ internal static class DesktopProgram
         {
             try
             {
+                if ((options.Host || options.Join is not null) && options.Headless)
+                {
+                    return FriendsRun.Run(options, output, error);
+                }
+
                 return RunGame(options, output, error);
             }
             catch (Exception e)
