@@ -11,14 +11,15 @@ namespace KotobaTide.Rooms;
 /// players to whichever process they are connected to, and this carries the players' calls the other
 /// way, to the one process that holds the room's authority. Which process holds a room is a Redis key
 /// that the holder keeps alive; when the holder goes away the key lapses, and every player of the room
-/// connected elsewhere is told the room is gone.
+/// connected elsewhere is told the room is gone. Every process also keeps a key of its own alive, so
+/// that the holder sees when players connected through another process lost it, and seats bots.
 /// </summary>
 internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, IHubContext<RoomHub> hub, ILogger<RedisRooms> log)
     : IHostedService, IRoomBackplane, IAsyncDisposable
 {
     private const string Prefix = "kotobatide:";
-    private static readonly TimeSpan HoldFor = TimeSpan.FromSeconds(6);
-    private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan HoldFor = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(0.5);
 
     private readonly string _id = Guid.NewGuid().ToString("N");
     private ConnectionMultiplexer? _redis;
@@ -45,6 +46,7 @@ internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, 
                 log.LogWarning(e, "A forwarded call could not be read.");
             }
         });
+        await Db.StringSetAsync(Prefix + "server:" + _id, "1", HoldFor);
         rooms.Backplane = this;
         _stop = new CancellationTokenSource();
         _renewing = RenewAsync(_stop.Token);
@@ -74,7 +76,7 @@ internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, 
             return false;
         }
 
-        var receivers = await _redis!.GetSubscriber().PublishAsync(RedisChannel.Literal(Prefix + "calls:" + holder), JsonSerializer.Serialize(new Forwarded(code, call)));
+        var receivers = await _redis!.GetSubscriber().PublishAsync(RedisChannel.Literal(Prefix + "calls:" + holder), JsonSerializer.Serialize(new Forwarded(code, call with { Origin = _id })));
         return receivers > 0;
     }
 
@@ -104,9 +106,19 @@ internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, 
             {
                 try
                 {
+                    await Db.StringSetAsync(Prefix + "server:" + _id, "1", HoldFor);
                     foreach (var code in rooms.Codes)
                     {
                         await Db.StringSetAsync(Key(code), _id, HoldFor);
+                    }
+
+                    // A player connected to a process that went away has dropped.
+                    foreach (var (code, conn, origin) in rooms.RemotePlayers())
+                    {
+                        if (!await Db.KeyExistsAsync(Prefix + "server:" + origin))
+                        {
+                            rooms.HandleForwarded(code, new RoomCall(RoomCall.DropOp, conn));
+                        }
                     }
 
                     foreach (var (conn, code) in rooms.RemoteConnections())

@@ -38,8 +38,14 @@ public sealed class RoomClient : IAsyncDisposable
             Close(e is null ? "closed" : "lost");
             return Task.CompletedTask;
         };
+        _connection.Reconnecting += _ =>
+        {
+            Reconnecting = true;
+            return Task.CompletedTask;
+        };
         _connection.Reconnected += async _ =>
         {
+            Reconnecting = false;
             if (Ticket is { } ticket)
             {
                 await Begin(() => _connection.SendAsync(Wire.Rejoin, ticket.Code, ticket.Token));
@@ -58,6 +64,9 @@ public sealed class RoomClient : IAsyncDisposable
     public LobbyNews? Lobby { get; private set; }
 
     public string? ClosedReason { get; private set; }
+
+    /// <summary>The connection broke and is being made again (the seat is taken back when it is).</summary>
+    public bool Reconnecting { get; private set; }
 
     public static async Task<RoomClient> ConnectAsync(Uri server, CancellationToken cancellation = default)
     {

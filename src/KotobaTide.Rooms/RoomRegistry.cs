@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace KotobaTide.Rooms;
 
 /// <summary>A player's request to a room, as it travels from the hub (or another server process) to the room's authority.</summary>
-public sealed record RoomCall(string Op, string Conn, string? Name = null, int Character = 0, string? Token = null, string? Word = null)
+public sealed record RoomCall(string Op, string Conn, string? Name = null, int Character = 0, string? Token = null, string? Word = null, string? Origin = null)
 {
     public const string JoinOp = "join";
     public const string RejoinOp = "rejoin";
@@ -132,6 +132,10 @@ public sealed class RoomRegistry
 
     internal void Forget(string conn) => _connRoom.TryRemove(conn, out _);
 
+    /// <summary>The players of rooms held here who are connected to another process, and that process.</summary>
+    internal IEnumerable<(string Code, string Conn, string Origin)> RemotePlayers() =>
+        _rooms.SelectMany(r => r.Value.RemotePlayers().Select(p => (r.Key, p.Conn, p.Origin))).ToList();
+
     /// <summary>The connections here whose room another process holds.</summary>
     internal IEnumerable<(string Conn, string Code)> RemoteConnections() =>
         _connRoom.Where(p => !_rooms.ContainsKey(p.Value)).Select(p => (p.Key, p.Value)).ToList();
@@ -143,6 +147,7 @@ internal sealed class RoomEntry
     private readonly object _gate = new();
     private readonly Channel<Outgoing> _out = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<string, int> _connSeat = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _connOrigin = new(StringComparer.Ordinal);
     private readonly string?[] _seatConn = new string?[FriendsMatch.Seats];
     private readonly RoomRegistry _registry;
     private readonly string _group;
@@ -182,6 +187,11 @@ internal sealed class RoomEntry
 
                     _connSeat[call.Conn] = ticket.Seat;
                     _seatConn[ticket.Seat] = call.Conn;
+                    if (call.Origin is { } origin)
+                    {
+                        _connOrigin[call.Conn] = origin;
+                    }
+
                     _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.Joined, ticket));
                     _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.NameOf(typeof(LobbyNews)), Room.Lobby()));
                     if (call.Op == RoomCall.RejoinOp && Room.Match is { Phase: MatchPhase.Answering } match)
@@ -198,11 +208,20 @@ internal sealed class RoomEntry
                     break;
                 case RoomCall.DropOp when known:
                     _connSeat.Remove(call.Conn);
+                    _connOrigin.Remove(call.Conn);
                     _seatConn[seat] = null;
                     Room.Drop(seat);
                     _out.Writer.TryWrite(Outgoing.RemoveFromGroup(call.Conn, _group));
                     break;
             }
+        }
+    }
+
+    public List<(string Conn, string Origin)> RemotePlayers()
+    {
+        lock (_gate)
+        {
+            return [.. _connOrigin.Select(p => (p.Key, p.Value))];
         }
     }
 
@@ -251,7 +270,11 @@ internal sealed class RoomEntry
                         await hub.Groups.AddToGroupAsync(item.Target, item.Method!);
                         break;
                     case OutgoingKind.RemoveFromGroup:
-                        await hub.Groups.RemoveFromGroupAsync(item.Target, item.Method!);
+                        // Not waited for: a player connected through a process that went away is never
+                        // acknowledged, and the room's other messages must not wait behind it.
+                        _ = hub.Groups.RemoveFromGroupAsync(item.Target, item.Method!).ContinueWith(
+                            t => _registry.Log.LogDebug(t.Exception, "A player could not be taken out of the room's group."),
+                            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
                         break;
                 }
             }

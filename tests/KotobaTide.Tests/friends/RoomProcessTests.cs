@@ -9,7 +9,7 @@ public sealed class RoomProcessTests
 {
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(90);
 
-    private sealed class Running : IDisposable
+    internal sealed class Running : IDisposable
     {
         private readonly Process _process;
         private readonly List<string> _lines = [];
@@ -87,10 +87,13 @@ public sealed class RoomProcessTests
 
     private static Running Game(params string[] args) => new(ProgramProcess.StartInfo([.. args, "--headless", "--autoplay", "--data-dir", Path.Combine(Path.GetTempPath(), "kt-rooms-" + Guid.NewGuid().ToString("N"))]));
 
-    private static Running DedicatedServer()
+    internal static Running DedicatedServer(params string[] more) => DedicatedServer("0.02", more);
+
+    internal static Running DedicatedServer(string pace, string[] more)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "KotobaTide.Server.dll"), "--address", "127.0.0.1", "--port", "0", "--pace", "0.02" })
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "KotobaTide.Server.dll"), "--address", "127.0.0.1", "--port", "0", "--pace", pace, .. more];
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }
