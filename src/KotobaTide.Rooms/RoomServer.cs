@@ -37,7 +37,7 @@ public sealed class RoomServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(logLevel);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         var address = IPAddress.Parse(options.Address);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -115,6 +115,10 @@ internal static class MainCanvas
         nameInput.Composer = new Keyboard.RomajiComposer();
         Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 122), new(300, 96), Accent, actions.Start, isDefault: true);
         Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 122), new(220, 96), Sea, actions.Chara, shortcut: null);
+        if (actions.Friends is { } friends)
+        {
+            Button(title, "FriendsBtn", "ともだちとあそぶ", new(0.5f, 0f), new(-450, 122), new(280, 96), Color.FromHex("#2BA84A"), friends, shortcut: null);
+        }
 
         // Opening: the opponents-joined counter and the start wipe.
         var joinedObj = Node(safe, "Joined", new(0.5f, 0.5f), new(0, 120), new(420, 120));
@@ -282,5 +286,5 @@ internal static class MainCanvas
     }
 
     /// <summary>What the buttons of the match screen call.</summary>
-    internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk);
+    internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk, Action? Friends = null);
 }
