@@ -16,6 +16,7 @@ internal static class Program
           --cert FILE         PKCS #12 certificate for TLS (https and wss)
           --cert-password P   its password
           --pace X            every pause of a match times X (scripted runs; default 1)
+          --joins-per-minute N  joins one address may try per minute (default 12; raise it for load runs from one computer)
         """;
 
     public static async Task<int> Main(string[] args)
@@ -43,6 +44,9 @@ internal static class Program
                     break;
                 case "--pace" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var pace) && pace is > 0 and <= 10:
                     options = options with { Pace = options.Pace.Scaled(pace) };
+                    break;
+                case "--joins-per-minute" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var joins) && joins > 0:
+                    options = options with { JoinsPerMinute = joins };
                     break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);

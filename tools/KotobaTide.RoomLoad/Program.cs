@@ -47,6 +47,8 @@ internal static class Program
             server = own.Address;
         }
 
+        // A short first step that is not reported: the first words also time the compiling of the code they run through.
+        await Step(server, second ?? server, 10, Math.Min(5, seconds));
         Console.WriteLine($"rooms  clients  words  p50 ms  p99 ms  max ms  (round trip of a word to its booking, {seconds:0} s per step)");
         foreach (var rooms in steps)
         {
@@ -74,9 +76,10 @@ internal static class Program
             tasks.Add(Task.Run(async () =>
             {
                 await gate.WaitAsync();
+
+                var room = new RoomClient[5];
                 try
                 {
-                    var room = new RoomClient[5];
                     for (var p = 0; p < 5; p++)
                     {
                         room[p] = await RoomClient.ConnectAsync(p % 2 == 1 ? second : server);
@@ -94,16 +97,21 @@ internal static class Program
                         clients.AddRange(room);
                     }
 
-                    await room[0].StartAsync();
+
                 }
                 finally
                 {
                     gate.Release();
                 }
+
+                // Rooms begin at different moments, as real ones do, not all on the same tick.
+                await Task.Delay(Random.Shared.Next(2000));
+                await room[0].StartAsync();
             }));
         }
 
         await Task.WhenAll(tasks);
+        await Task.Delay(TimeSpan.FromSeconds(2));
         lock (latencies)
         {
             latencies.Clear();

@@ -28,6 +28,7 @@ public sealed class FriendsScreen : Component
     private bool _turnOpen;
     private bool _booked;
     private int? _startWhen;
+    private int _timerShown = -1;
     private string? _name;
 
     /// <summary>Set by the program for a run that begins in a room.</summary>
@@ -170,7 +171,14 @@ public sealed class FriendsScreen : Component
         if (_turnOpen)
         {
             _turnLeft = Math.Max(0, _turnLeft - Engine.Time.DeltaTime);
-            TimerText.Value = "のこり " + Math.Ceiling(_turnLeft).ToString(CultureInfo.InvariantCulture) + "びょう";
+
+            // The label changes once a second, not every frame.
+            var shown = (int)Math.Ceiling(_turnLeft);
+            if (shown != _timerShown)
+            {
+                _timerShown = shown;
+                TimerText.Value = "のこり " + shown.ToString(CultureInfo.InvariantCulture) + "びょう";
+            }
         }
 
         while (_link is not null && _link.TryTake(out var notice))
