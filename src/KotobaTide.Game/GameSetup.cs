@@ -33,6 +33,9 @@ public sealed class GameOptions
     /// <summary>Makes the game's sounds (a windowed run); headless runs make none.</summary>
     public bool Sound { get; init; }
 
+    /// <summary>Makes the connection to a friends' room; null: this run cannot play with friends.</summary>
+    public Func<Friends.IFriendsLink>? Friends { get; init; }
+
     /// <summary>The player's options; the options screen changes them.</summary>
     public Options.PlayerSettings Settings { get; init; } = new();
 }
@@ -63,6 +66,7 @@ public static class GameSetup
         engine.Scenes.Register(BootScene, scene => PlaceholderScenes.Boot(scene, options));
         engine.Scenes.Register("Main", scene => MainScene.Build(scene, options));
         engine.Scenes.Register("ChangeChara", scene => ChangeCharaScene.Build(scene, options));
+        engine.Scenes.Register(FriendsScene.Name, scene => FriendsScene.Build(scene, options));
         engine.Scenes.Register("Title", scene => PlaceholderScenes.Named(scene, options, "タイトル"));
         engine.Scenes.Register("SampleScene", scene => PlaceholderScenes.Named(scene, options, "サンプルシーン"));
         if (options.Autoplay)

@@ -45,6 +45,16 @@ internal static class DesktopProgram
         {
             try
             {
+                if ((options.Host || options.Join is not null) && options.Headless)
+                {
+                    return FriendsRun.Run(options, output, error);
+                }
+
+                if (options.Host || options.Join is not null)
+                {
+                    KotobaTide.Game.Friends.FriendsScreen.AutoStart = new(options.Host, options.Join, options.Server?.ToString(), options.Players, options.Name is null ? null : KotobaTide.Game.Friends.FriendNames.Clean(options.Name));
+                }
+
                 return RunGame(options, output, error);
             }
             catch (Exception e)
@@ -217,6 +227,12 @@ internal static class DesktopProgram
             Ads = (settings.Ads ?? new DesktopAdSettings()).Resolve(),
             Reachability = new DesktopNetworkReachability(),
             AdSeed = options.Seed,
+            Friends = () => new KotobaTide.Rooms.RoomLink(options.Server, new KotobaTide.Rooms.RoomServerOptions
+            {
+                Address = options.HostAddress,
+                Port = options.HostPort,
+                Pace = KotobaTide.Game.Friends.FriendsPace.Normal.Scaled(options.Pace),
+            }),
         });
 
         return playerSettings;

@@ -155,7 +155,7 @@ public sealed class InputField : Component
     /// Control characters, invisible format marks (bidirectional overrides, zero-width spaces) and
     /// halves of a surrogate pair never reach the text: they cannot be seen, only confuse what is shown.
     /// </summary>
-    private static bool IsTypable(char ch) =>
+    public static bool IsTypable(char ch) =>
         !char.IsControl(ch) && !char.IsSurrogate(ch) && char.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.Format;
 
     internal void Hold(string text) => _held.Append(text);

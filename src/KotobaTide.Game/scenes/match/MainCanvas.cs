@@ -149,10 +149,14 @@ internal static class MainCanvas
         Label(nameCaption, "Text", "なまえ", 30, Color.White, TextAnchor.MiddleRight, outline: true);
         var nameText = Label(nameBox, "Text", "", 36, Ink);
         var namePlaceholder = Label(nameBox, "Placeholder", "なまえを入力", 30, Ink.WithAlpha(0.4f));
-        var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = 8 });
+        var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = Friends.FriendNames.Limit });
         nameInput.Composer = new Keyboard.RomajiComposer();
         Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 122), new(300, 96), Accent, actions.Start, isDefault: true);
         Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 122), new(220, 96), Sea, actions.Chara, shortcut: null);
+        if (actions.Friends is { } friends)
+        {
+            Button(title, "FriendsBtn", "ともだちとあそぶ", new(0.5f, 0f), new(-450, 122), new(280, 96), Color.FromHex("#2BA84A"), friends, shortcut: null);
+        }
 
         return (title, nameInput);
     }
@@ -357,5 +361,5 @@ internal static class MainCanvas
     }
 
     /// <summary>What the buttons of the match screen call.</summary>
-    internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk);
+    internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk, Action? Friends = null);
 }
