@@ -1,12 +1,13 @@
 using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
 
 namespace KotobaTide.Engine.UI;
 
 /// <summary>
-/// A one-line text field. While focused it takes typed text; editing ends on Enter or when the
-/// field loses focus, and then <see cref="OnEndEdit"/> reports the text.
+/// A one-line text field. While focused it takes typed text and the editing keys; editing ends on Enter
+/// or when the field loses focus, and then <see cref="OnEndEdit"/> reports the text.
 /// </summary>
-public sealed class InputField : Component
+public sealed class InputField : Component, IKeyHandler
 {
     private readonly System.Text.StringBuilder _held = new();
     private ITextComposer _composer = new PlainTextComposer();
@@ -124,6 +125,40 @@ public sealed class InputField : Component
     }
 
     public override void Update() => Refresh();
+
+    /// <summary>
+    /// The editing keys while the field is being edited: Backspace, Esc (which drops unconfirmed letters, and
+    /// with none to drop goes on outward, to the pause), Enter (ends the edit) and Tab (on to the buttons).
+    /// </summary>
+    public bool OnKeyDown(Key key)
+    {
+        // Under a modal canvas the field keeps its edit but takes no keys, as it takes no typing.
+        if (Engine.Ui.FocusedField != this || Engine.Ui.IsModalShown())
+        {
+            return false;
+        }
+
+        switch (key)
+        {
+            case Key.Backspace:
+                Backspace();
+                Engine.Ui.RaiseKeyTyped(this);
+                return true;
+            case Key.Escape:
+                var dropped = _composer.Pending.Length > 0;
+                Escape();
+                return dropped;
+            case Key.Enter:
+                EndEdit();
+                Engine.Ui.EndedEditByEnter();
+                return true;
+            case Key.Tab:
+                Engine.Ui.LeaveByTab(this);
+                return true;
+            default:
+                return false;
+        }
+    }
 
     internal void TypeText(string text)
     {
