@@ -25,8 +25,10 @@ public sealed partial class UiSystem
 
     private void RouteTyping()
     {
+        // Read every frame, typed or not: the canvas list it keeps then grows with the scene, not in one go in a busy frame.
+        var modal = IsModalShown();
         var typed = _engine.Input.TypedText;
-        if (typed.Length == 0 || IsModalShown())
+        if (typed.Length == 0 || modal)
         {
             return;
         }
@@ -90,7 +92,10 @@ public sealed partial class UiSystem
         return handled || InterfaceKey(key) || OfferToScreen(null, null, key);
     }
 
-    /// <summary>Where a key starts: the field being edited (not under a modal canvas), else the button the keyboard rings.</summary>
+    /// <summary>
+    /// Where a key starts: the field being edited, else the button the keyboard rings; none beneath a modal
+    /// canvas (a field then keeps its edit but takes no keys, as under a full-window ad).
+    /// </summary>
     private GameObject? KeyFocus()
     {
         if (FocusedField is { IsActiveAndEnabled: true } field && !IsModalShown())
@@ -98,7 +103,7 @@ public sealed partial class UiSystem
             return field.GameObject;
         }
 
-        return FocusedButton is { GameObject.IsDestroyed: false } button ? button.GameObject : null;
+        return FocusedButton is { GameObject.IsDestroyed: false } button && !IsUnderModal(button.GameObject) ? button.GameObject : null;
     }
 
     private static bool OfferTo(GameObject obj, Key key)
