@@ -81,7 +81,7 @@ public sealed partial class UiSystem
         var handled = false;
         for (var i = _keyCanvases.Count - 1; i >= 0 && !handled; i--)
         {
-            handled = OfferToScreen(_keyCanvases[i].GameObject, focus, key);
+            handled = OfferToHandlersUnder(_keyCanvases[i].GameObject, focus, key);
             if (_keyCanvases[i].Modal)
             {
                 break;
@@ -89,7 +89,7 @@ public sealed partial class UiSystem
         }
 
         _keyCanvases.Clear();
-        return handled || InterfaceKey(key) || OfferToScreen(null, null, key);
+        return handled || InterfaceKey(key) || OfferToHandlersUnder(null, null, key);
     }
 
     /// <summary>
@@ -124,7 +124,7 @@ public sealed partial class UiSystem
     /// Offers the key to the handlers under the screen canvas <paramref name="canvas"/> (or, when null, to those
     /// outside every screen canvas) in scene order, leaving out those the focused element's route passed.
     /// </summary>
-    private bool OfferToScreen(GameObject? canvas, GameObject? focus, Key key)
+    private bool OfferToHandlersUnder(GameObject? canvas, GameObject? focus, Key key)
     {
         var handlers = _engine.ActiveComponentList<IKeyHandler>();
         for (var i = 0; i < handlers.Count; i++)
