@@ -49,6 +49,9 @@ public sealed class InputField : Component, IKeyHandler
     /// <summary>Caret position in characters of the shown text.</summary>
     public int CaretPosition => Text.Length + _composer.Pending.Length;
 
+    /// <summary>Whether the edit that ended last ended by Enter (or the controller's A), not by a click elsewhere or Tab.</summary>
+    public bool EndedByEnter { get; private set; }
+
     /// <summary>Number of edits that ended, for tests and diagnostics.</summary>
     public int EndEditCount { get; private set; }
 
@@ -149,7 +152,7 @@ public sealed class InputField : Component, IKeyHandler
                 Escape();
                 return dropped;
             case Key.Enter:
-                EndEdit();
+                EndEdit(byEnter: true);
                 Engine.Ui.EndedEditByEnter();
                 return true;
             case Key.Tab:
@@ -216,12 +219,14 @@ public sealed class InputField : Component, IKeyHandler
     }
 
     /// <summary>Ends the edit as Enter or a click elsewhere does.</summary>
-    internal void EndEdit()
+    internal void EndEdit(bool byEnter = false)
     {
         if (!IsFocused)
         {
             return;
         }
+
+        EndedByEnter = byEnter;
 
         var text = _composer.Submit();
         if (CharacterLimit > 0 && text.Length > CharacterLimit)
