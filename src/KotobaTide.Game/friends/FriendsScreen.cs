@@ -16,7 +16,7 @@ public sealed record FriendsStart(bool Host, string? JoinCode, string? Server, i
 /// </summary>
 public sealed class FriendsScreen : Component
 {
-    private const float LaneHeight = 330f;
+    private const float LaneHeight = 200f;
 
     private IFriendsLink? _link;
     private JoinTicket? _ticket;

@@ -101,7 +101,7 @@ public static class FriendsScene
         screen.TopicText = Label(topic, "Text", "", 40, Color.White, outline: true);
         screen.TimerText = Label(Node(match, "Timer", new(0.5f, 1f), new(0, -195), new(400, 40)), "Text", "", 30, Ink);
 
-        var field = Node(match, "Lanes", new(0.5f, 0f), new(0, 250), new(1100, 340), new(0.5f, 0f));
+        var field = Node(match, "Lanes", new(0.5f, 0f), new(0, 250), new(1100, 200), new(0.5f, 0f));
         for (var s = 0; s < FriendsMatch.Seats; s++)
         {
             var x = -440 + s * 220;

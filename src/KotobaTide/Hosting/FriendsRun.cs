@@ -1,5 +1,3 @@
-using System.Net.NetworkInformation;
-using System.Net.Sockets;
 using KotobaTide.CommandLine;
 using KotobaTide.Game.Friends;
 using KotobaTide.Rooms;
@@ -51,7 +49,7 @@ internal static class FriendsRun
                     Pace = FriendsPace.Normal.Scaled(options.Pace),
                 });
                 server = embedded.Address;
-                await output.WriteLineAsync("server: " + ForFriends(embedded.Address, options.HostAddress));
+                await output.WriteLineAsync("server: http://" + RoomLink.ForFriends(embedded.Address, options.HostAddress));
             }
 
             using var cancel = new CancellationTokenSource(Longest);
@@ -108,20 +106,4 @@ internal static class FriendsRun
         "gone" => "the room's host went away.",
         _ => "the connection was lost.",
     };
-
-    /// <summary>The address friends on the LAN give to --server: this computer's LAN address when the room listens on every interface.</summary>
-    private static Uri ForFriends(Uri bound, string address)
-    {
-        if (address != "0.0.0.0")
-        {
-            return bound;
-        }
-
-        var lan = NetworkInterface.GetAllNetworkInterfaces()
-            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
-            .Select(a => a.Address)
-            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
-        return lan is null ? bound : new UriBuilder(bound) { Host = lan.ToString() }.Uri;
-    }
 }
