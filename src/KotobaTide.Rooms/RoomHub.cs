@@ -36,18 +36,7 @@ public sealed class RoomHub(RoomRegistry rooms, JoinLimiter joins, ILogger<RoomH
             return;
         }
 
-        if (!await AllowedAsync())
-        {
-            return;
-        }
-
-        if (RoomCode.Normalize(code) is not { } room)
-        {
-            await Clients.Caller.SendAsync(Wire.JoinRefused, Wire.Refusal.NoRoom);
-            return;
-        }
-
-        await rooms.RouteAsync(room, new RoomCall(RoomCall.JoinOp, Context.ConnectionId, name, character));
+        await EnterAsync(code, new RoomCall(RoomCall.JoinOp, Context.ConnectionId, name, character));
     }
 
     public async Task Rejoin(string code, string token)
@@ -58,6 +47,12 @@ public sealed class RoomHub(RoomRegistry rooms, JoinLimiter joins, ILogger<RoomH
             return;
         }
 
+        await EnterAsync(code, new RoomCall(RoomCall.RejoinOp, Context.ConnectionId, Token: token));
+    }
+
+    /// <summary>A join or a rejoin: within the address's join limit, to a code of the right form, routed to the room's process.</summary>
+    private async Task EnterAsync(string code, RoomCall call)
+    {
         if (!await AllowedAsync())
         {
             return;
@@ -69,7 +64,7 @@ public sealed class RoomHub(RoomRegistry rooms, JoinLimiter joins, ILogger<RoomH
             return;
         }
 
-        await rooms.RouteAsync(room, new RoomCall(RoomCall.RejoinOp, Context.ConnectionId, Token: token));
+        await rooms.RouteAsync(room, call);
     }
 
     public Task Start() => ToRoom(new RoomCall(RoomCall.StartOp, Context.ConnectionId));
