@@ -18,6 +18,7 @@ public sealed class GameSession
     {
         Options = options ?? new GameOptions();
         Store = Options.Store ?? new MemoryPreferenceStore();
+        FriendsStart = Options.FriendsStart;
     }
 
     /// <summary>The game of the engine running on this thread; one of its own for code that runs on no engine.</summary>
@@ -52,6 +53,9 @@ public sealed class GameSession
 
     /// <summary>The autoplayer of this run, when one was asked for.</summary>
     public Autoplay.AutoPlayer? AutoPlayer { get; internal set; }
+
+    /// <summary>The room this run begins in, until the friends' screen has taken it.</summary>
+    public Friends.FriendsStart? FriendsStart { get; set; }
 
     /// <summary>The options menu of the scene on screen, while there is one.</summary>
     public Options.OptionsMenu? OptionsMenu { get; internal set; }

@@ -36,6 +36,12 @@ public sealed class GameOptions
     /// <summary>The device's preference store; null: values are kept in memory.</summary>
     public Platform.IPreferenceStore? Store { get; set; }
 
+    /// <summary>The room a run begins in, as the command line asked; null: the run begins at the title.</summary>
+    public Friends.FriendsStart? FriendsStart { get; init; }
+
+    /// <summary>Makes the connection to a friends' room; null: this run cannot play with friends.</summary>
+    public Func<Friends.IFriendsLink>? Friends { get; init; }
+
     /// <summary>The player's options; the options screen changes them.</summary>
     public Options.PlayerSettings Settings { get; init; } = new();
 }
@@ -66,6 +72,7 @@ public static class GameSetup
         engine.Scenes.Register(BootScene, scene => PlaceholderScenes.Boot(scene, options));
         engine.Scenes.Register("Main", scene => MainScene.Build(scene, options));
         engine.Scenes.Register("ChangeChara", scene => ChangeCharaScene.Build(scene, options));
+        engine.Scenes.Register(FriendsScene.Name, scene => FriendsScene.Build(scene, options));
         engine.Scenes.Register("Title", scene => PlaceholderScenes.Named(scene, options, "タイトル"));
         engine.Scenes.Register("SampleScene", scene => PlaceholderScenes.Named(scene, options, "サンプルシーン"));
         if (options.Autoplay)

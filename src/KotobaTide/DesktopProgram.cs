@@ -45,6 +45,11 @@ internal static class DesktopProgram
         {
             try
             {
+                if ((options.Host || options.Join is not null) && options.Headless)
+                {
+                    return FriendsRun.Run(options, output, error);
+                }
+
                 return RunGame(options, output, error);
             }
             catch (Exception e)
@@ -215,6 +220,15 @@ internal static class DesktopProgram
             Ads = (settings.Ads ?? new DesktopAdSettings()).Resolve(),
             Reachability = new DesktopNetworkReachability(),
             AdSeed = options.Seed,
+            FriendsStart = options.Host || options.Join is not null
+                ? new(options.Host, options.Join, options.Server?.ToString(), options.Players, options.Name is null ? null : KotobaTide.Game.Friends.FriendNames.Clean(options.Name))
+                : null,
+            Friends = () => new KotobaTide.Rooms.RoomLink(options.Server, new KotobaTide.Rooms.RoomServerOptions
+            {
+                Address = options.HostAddress,
+                Port = options.HostPort,
+                Pace = KotobaTide.Game.Friends.FriendsPace.Normal.Scaled(options.Pace),
+            }),
         });
 
         return playerSettings;

@@ -20,7 +20,7 @@ public interface IAudioOutput
     void Play(int sound, float volume, float pitch, float delaySeconds = 0);
 
     /// <summary>Starts a loop from its beginning, fading out the one that played.</summary>
-    void PlayLoop(int loop);
+    void PlayLoop(int loopId);
 
     void StopLoop();
 

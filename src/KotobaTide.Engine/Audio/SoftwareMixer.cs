@@ -104,11 +104,11 @@ public sealed class SoftwareMixer : IAudioOutput
         }
     }
 
-    public void PlayLoop(int loop)
+    public void PlayLoop(int loopId)
     {
         lock (_gate)
         {
-            if ((uint)loop >= (uint)_loops.Count)
+            if ((uint)loopId >= (uint)_loops.Count)
             {
                 return;
             }
@@ -119,7 +119,7 @@ public sealed class SoftwareMixer : IAudioOutput
                 FadeOut();
             }
 
-            _music = new Channel { Samples = _loops[loop], Step = _loopTarget / RampSamples };
+            _music = new Channel { Samples = _loops[loopId], Step = _loopTarget / RampSamples };
         }
     }
 
@@ -215,7 +215,7 @@ public sealed class SoftwareMixer : IAudioOutput
         voice.Position = position;
     }
 
-    private void MixLoop(ref Channel channel, Span<float> output, float target)
+    private static void MixLoop(ref Channel channel, Span<float> output, float target)
     {
         if (channel.Samples is not { Length: > 0 } samples)
         {

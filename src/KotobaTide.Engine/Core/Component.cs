@@ -125,6 +125,7 @@ public abstract class Component
     /// <summary>Makes a sequence owned by this component without starting it.</summary>
     public SequenceHandle CreateSequence(IEnumerator<Wait> routine, string? name = null) => new(this, routine, name);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "An instance member beside StopSequence(string), so a component stops a sequence the same way by handle or by name.")]
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 
     /// <summary>Stops the running sequences of this component started with this name.</summary>

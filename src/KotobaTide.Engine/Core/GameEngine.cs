@@ -263,7 +263,7 @@ public sealed class GameEngine
         _destroyQueue.Add((obj, Time.Time + delay));
     }
 
-    internal void DestroyImmediate(GameObject obj)
+    internal static void DestroyImmediate(GameObject obj)
     {
         if (obj.IsDestroyed)
         {

@@ -89,7 +89,7 @@ public sealed class SceneManager
         var old = ActiveScene;
         foreach (var root in old.RootObjects.ToArray())
         {
-            _engine.DestroyImmediate(root);
+            GameEngine.DestroyImmediate(root);
         }
 
         old.IsLoaded = false;

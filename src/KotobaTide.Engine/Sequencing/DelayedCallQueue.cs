@@ -3,6 +3,7 @@ using KotobaTide.Engine.Core;
 namespace KotobaTide.Engine.Sequencing;
 
 /// <summary>Operations scheduled by name to run after a delay in game seconds, with cancel.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue (calls wait in it in order), and the name says so.")]
 public sealed class DelayedCallQueue
 {
     private static readonly Comparison<Entry> SoonestFirst = static (a, b) =>

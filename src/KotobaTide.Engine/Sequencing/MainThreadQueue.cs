@@ -5,6 +5,7 @@ namespace KotobaTide.Engine.Sequencing;
 /// Work handed in from other threads (network completions) to run on the game's thread, at a fixed
 /// point of the next frame. Posting never blocks; an empty queue costs the frame nothing.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue (calls wait in it in order), and the name says so.")]
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _work = new();

@@ -1,12 +1,13 @@
 using KotobaTide.Engine.Core;
+using KotobaTide.Engine.Input;
 
 namespace KotobaTide.Engine.UI;
 
 /// <summary>
-/// A one-line text field. While focused it takes typed text; editing ends on Enter or when the
-/// field loses focus, and then <see cref="OnEndEdit"/> reports the text.
+/// A one-line text field. While focused it takes typed text and the editing keys; editing ends on Enter
+/// or when the field loses focus, and then <see cref="OnEndEdit"/> reports the text.
 /// </summary>
-public sealed class InputField : Component
+public sealed class InputField : Component, IKeyHandler
 {
     private readonly System.Text.StringBuilder _held = new();
     private ITextComposer _composer = new PlainTextComposer();
@@ -47,6 +48,9 @@ public sealed class InputField : Component
 
     /// <summary>Caret position in characters of the shown text.</summary>
     public int CaretPosition => Text.Length + _composer.Pending.Length;
+
+    /// <summary>Whether the edit that ended last ended by Enter (or the controller's A), not by a click elsewhere or Tab.</summary>
+    public bool EndedByEnter { get; private set; }
 
     /// <summary>Number of edits that ended, for tests and diagnostics.</summary>
     public int EndEditCount { get; private set; }
@@ -125,6 +129,40 @@ public sealed class InputField : Component
 
     public override void Update() => Refresh();
 
+    /// <summary>
+    /// The editing keys while the field is being edited: Backspace, Esc (which drops unconfirmed letters, and
+    /// with none to drop goes on outward, to the pause), Enter (ends the edit) and Tab (on to the buttons).
+    /// </summary>
+    public bool OnKeyDown(Key key)
+    {
+        // Under a modal canvas the field keeps its edit but takes no keys, as it takes no typing.
+        if (Engine.Ui.FocusedField != this || Engine.Ui.IsModalShown())
+        {
+            return false;
+        }
+
+        switch (key)
+        {
+            case Key.Backspace:
+                Backspace();
+                Engine.Ui.RaiseKeyTyped(this);
+                return true;
+            case Key.Escape:
+                var dropped = _composer.Pending.Length > 0;
+                Escape();
+                return dropped;
+            case Key.Enter:
+                EndEdit(byEnter: true);
+                Engine.Ui.EndedEditByEnter();
+                return true;
+            case Key.Tab:
+                Engine.Ui.LeaveByTab(this);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     internal void TypeText(string text)
     {
         for (var i = 0; i < text.Length; i++)
@@ -155,7 +193,7 @@ public sealed class InputField : Component
     /// Control characters, invisible format marks (bidirectional overrides, zero-width spaces) and
     /// halves of a surrogate pair never reach the text: they cannot be seen, only confuse what is shown.
     /// </summary>
-    private static bool IsTypable(char ch) =>
+    public static bool IsTypable(char ch) =>
         !char.IsControl(ch) && !char.IsSurrogate(ch) && char.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.Format;
 
     internal void Hold(string text) => _held.Append(text);
@@ -181,12 +219,14 @@ public sealed class InputField : Component
     }
 
     /// <summary>Ends the edit as Enter or a click elsewhere does.</summary>
-    internal void EndEdit()
+    internal void EndEdit(bool byEnter = false)
     {
         if (!IsFocused)
         {
             return;
         }
+
+        EndedByEnter = byEnter;
 
         var text = _composer.Submit();
         if (CharacterLimit > 0 && text.Length > CharacterLimit)

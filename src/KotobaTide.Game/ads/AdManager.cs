@@ -46,8 +46,6 @@ public sealed partial class AdManager : Component
 
     private bool _initializedHandlerSet;
 
-    public static AdManager? Instance => instance;
-
     /// <summary>Whether the device reports a way to reach the network; no request is sent.</summary>
     public static bool CheckInternet() =>
         (instance?.reachability?.Reachability ?? NetworkReachability.ReachableViaLocalAreaNetwork) switch

@@ -45,7 +45,7 @@ public sealed partial class GameManager
         StartSequence(SetBonusModeAfterDefeat(), nameof(SetBonusModeAfterDefeat));
     }
 
-    private IEnumerator<Wait> SetBonusModeAfterDefeat()
+    private static IEnumerator<Wait> SetBonusModeAfterDefeat()
     {
         yield return Wait.Seconds(1f);
         isBonusMode = true;

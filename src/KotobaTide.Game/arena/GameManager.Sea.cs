@@ -46,16 +46,10 @@ public sealed partial class GameManager
             b = cubePosY0.Count > 0 ? cubePosY0[^1] + 1.0f : waterTfm.Position.Y + h;
         }
 
-        for (var slot = 0; slot < 5; slot++)
+        b = ClampSea(b, nowTopCubePos, isDeath, out var lowered);
+        if ((lowered & (1 << 2)) != 0)
         {
-            if (b > nowTopCubePos[slot] && !isDeath[slot])
-            {
-                b = nowTopCubePos[slot] + 1.0f;
-                if (slot == 2)
-                {
-                    cameraTfm.SetParent(Transform);
-                }
-            }
+            cameraTfm.SetParent(Transform);
         }
 
         if (isBonusMode)
@@ -67,6 +61,26 @@ public sealed partial class GameManager
         waterTfm.TweenMoveY(b, 2f);
         sharkEatStartTfm.TweenMoveY(cubeAddPos[2].Position.Y - 3f, 2f);
         roundTurnNum++;
+    }
+
+    /// <summary>
+    /// The sea's target <paramref name="target"/> clamped, slot by slot in order, to one unit above every
+    /// living top it would pass, so that it reaches only the player or players on the lowest stack;
+    /// <paramref name="lowered"/> has a bit set for every slot that lowered it.
+    /// </summary>
+    public static float ClampSea(float target, ReadOnlySpan<float> tops, ReadOnlySpan<bool> taken, out int lowered)
+    {
+        lowered = 0;
+        for (var slot = 0; slot < tops.Length; slot++)
+        {
+            if (target > tops[slot] && !taken[slot])
+            {
+                target = tops[slot] + 1.0f;
+                lowered |= 1 << slot;
+            }
+        }
+
+        return target;
     }
 
     /// <summary>A player fell into the sea: they swim with it until the shark comes.</summary>

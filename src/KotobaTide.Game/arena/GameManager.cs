@@ -29,8 +29,12 @@ public sealed partial class GameManager : Component
         set => GameStatics.Current.isBonusMode = value;
     }
 
-    public int[] RISE_WATER_HEIGHT = [3, 5, 6, 7, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];
-    public int[] RISE_WATER_HEIGHT_LATER = [4, 6, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];
+    /// <summary>The sea's steps in blocks by rise of the round, and the steps from the third round on.</summary>
+    public static readonly IReadOnlyList<int> RiseSteps = [3, 5, 6, 7, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];
+    public static readonly IReadOnlyList<int> RiseStepsLater = [4, 6, 8, 9, 10, 11, .. Enumerable.Repeat(12, 25)];
+
+    public int[] RISE_WATER_HEIGHT = [.. RiseSteps];
+    public int[] RISE_WATER_HEIGHT_LATER = [.. RiseStepsLater];
     public GameObject[] playerWrap = new GameObject[5];
     public int livePlayerNum = 5;
     public bool[] isDeath = new bool[5];
@@ -133,7 +137,7 @@ public sealed partial class GameManager : Component
     public int thisMovieToCharaNum;
     public bool usedEnemyPirates;
 
-    private Animator canvasAnm => InputManager.instance!.canvasAnm;
+    private static Animator canvasAnm => InputManager.instance!.canvasAnm;
 
     public override void Awake()
     {

@@ -49,7 +49,7 @@ public static class PrefKeys
     ];
 
     /// <summary>The integer key of this name ("GetChara" followed by a number included); throws for a name not in the table.</summary>
-    public static IntKey Int(string name)
+    public static IntKey Named(string name)
     {
         foreach (var key in (ReadOnlySpan<IntKey>)
                  [CoinNum, KeyNum, TournamentNum, NowIslandID, NowIslandProgress, NowSetCharaID, UsedPlusBlockStock,

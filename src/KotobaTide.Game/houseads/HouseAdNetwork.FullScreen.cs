@@ -7,7 +7,7 @@ using KotobaTide.Game.Audio;
 
 namespace KotobaTide.Game.HouseAds;
 
-public sealed partial class HouseAdNetwork
+public sealed partial class HouseAdNetwork : IKeyHandler
 {
     /// <summary>Seconds before an interstitial can be closed.</summary>
     public const float InterstitialCloseAfterSeconds = 3f;
@@ -199,11 +199,18 @@ public sealed partial class HouseAdNetwork
         {
             UpdateInterstitial(screen, elapsed);
         }
+    }
 
-        if ((CanClose || unit.IsVideo) && Engine.Input.WasPressed(Key.Escape))
+    /// <summary>Esc closes the full-window ad once it offers its close button (a video at any time, giving up its reward).</summary>
+    public bool OnKeyDown(Key key)
+    {
+        if (key != Key.Escape || _showing is not { } unit || _showingScreen is null || !(CanClose || unit.IsVideo))
         {
-            CloseShowing();
+            return false;
         }
+
+        CloseShowing();
+        return true;
     }
 
     private void UpdateInterstitial(FullScreenAd screen, double elapsed)

@@ -1,5 +1,4 @@
 using KotobaTide.Engine.Core;
-using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
@@ -64,7 +63,7 @@ public sealed class OriginalInputManager : Component
             // the field losing the focus to a click on the panel submits nothing.
             ifd.OnEndEdit += _ =>
             {
-                if (Engine.Input.WasPressed(Key.Enter))
+                if (ifd.EndedByEnter)
                 {
                     PushEnterKey();
                 }

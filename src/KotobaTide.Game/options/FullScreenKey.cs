@@ -1,5 +1,6 @@
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Input;
+using KotobaTide.Engine.UI;
 
 namespace KotobaTide.Game.Options;
 
@@ -7,18 +8,21 @@ namespace KotobaTide.Game.Options;
 /// F11 switches full screen on every screen: it changes the option and announces it, so that the window
 /// follows and an open options panel reads the new value, as when its switch is pressed.
 /// </summary>
-public sealed class FullScreenKey : Component
+public sealed class FullScreenKey : Component, IKeyHandler
 {
     public required PlayerSettings Settings { get; init; }
 
     public override void Awake() => Engine.Scenes.DontDestroyOnLoad(GameObject);
 
-    public override void Update()
+    public bool OnKeyDown(Key key)
     {
-        if (Engine.Input.WasPressed(Key.F11))
+        if (key != Key.F11)
         {
-            Settings.FullScreen = !Settings.FullScreen;
-            Settings.NotifyChanged();
+            return false;
         }
+
+        Settings.FullScreen = !Settings.FullScreen;
+        Settings.NotifyChanged();
+        return true;
     }
 }

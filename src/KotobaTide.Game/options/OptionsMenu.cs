@@ -17,13 +17,12 @@ namespace KotobaTide.Game.Options;
 /// nothing is typed (the title, the menus; during a match letters belong to the answer), Ctrl+M
 /// everywhere, with a short notice.
 /// </summary>
-public sealed class OptionsMenu : Component
+public sealed class OptionsMenu : Component, IKeyHandler
 {
     private const float NoticeSeconds = 1.4f;
 
     private float _timeScaleBeforePause = 1f;
     private InputField? _fieldBeforeOpen;
-    private bool _romajiPendingLastFrame;
     private float _noticeLeft;
     private KanaKeyboardMode? _keyboardAtOpen;
 
@@ -59,33 +58,33 @@ public sealed class OptionsMenu : Component
 
     public override void Update()
     {
-        var input = Engine.Input;
-        // A letter that goes to a field (or waits for the answer during a match) is typing, not the mute key.
-        if (input.WasPressed(Key.Mute) || input.WasPressed(Key.M) && !Engine.Ui.TakesTyping())
-        {
-            ToggleMute();
-        }
-
-        if (input.WasPressed(Key.Escape) && !_romajiPendingLastFrame)
-        {
-            OnEscape();
-        }
-
-        if (IsOptionsOpen && Engine.Ui.FocusedButton is { } focused)
-        {
-            var step = (input.WasPressed(Key.Right) ? 1 : 0) - (input.WasPressed(Key.Left) ? 1 : 0);
-            if (step != 0 && RowOf(focused) is { } row)
-            {
-                Change(row, step);
-                SoundManager.PlayPress(Sfx.Click);
-            }
-        }
-
-        _romajiPendingLastFrame = Engine.Ui.FocusedField is { Pending.Length: > 0 };
         if (_noticeLeft > 0)
         {
             _noticeLeft -= Engine.Time.UnscaledDeltaTime;
             Ui.NoticeBox.SetActive(_noticeLeft > 0);
+        }
+    }
+
+    /// <summary>
+    /// The keys no field or screen took: M (unless a field takes the letter as typing; during a match letters
+    /// belong to the answer) and Ctrl+M mute, Esc pauses or goes back, Left and Right change the focused row.
+    /// </summary>
+    public bool OnKeyDown(Key key)
+    {
+        switch (key)
+        {
+            case Key.Mute:
+            case Key.M when !Engine.Ui.TakesTyping():
+                ToggleMute();
+                return true;
+            case Key.Escape:
+                return OnEscape();
+            case Key.Left or Key.Right when IsOptionsOpen && Engine.Ui.FocusedButton is { } focused && RowOf(focused) is { } row:
+                Change(row, key == Key.Right ? 1 : -1);
+                SoundManager.PlayPress(Sfx.Click);
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -229,12 +228,12 @@ public sealed class OptionsMenu : Component
         _ => "",
     };
 
-    private void OnEscape()
+    private bool OnEscape()
     {
         // Another panel over everything (an ad, the promotion) answers Esc itself, or not at all.
         if (!Ui.Root.ActiveSelf && Engine.Ui.IsModalShown())
         {
-            return;
+            return false;
         }
 
         if (IsOptionsOpen)
@@ -253,6 +252,12 @@ public sealed class OptionsMenu : Component
         {
             OpenOptions();
         }
+        else
+        {
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>A change made elsewhere (F11 for full screen) shows on the open panel at once.</summary>

@@ -3,6 +3,7 @@ using KotobaTide.Engine.UI;
 namespace KotobaTide.Game.Platform;
 
 /// <summary>The outcome of a download: a value, or the text of the error that stopped it.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "WebResult<T>.Ok(...) and .Fail(...) name the outcome at the call site; a second, non-generic type would add nothing.")]
 public readonly record struct WebResult<T>(T? Value, string Error)
     where T : class
 {

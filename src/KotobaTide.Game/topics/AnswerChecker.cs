@@ -16,34 +16,46 @@ public static partial class AnswerChecker
     public static bool IsAnswerCorrect(string answer, IReadOnlyList<string> wordsList)
     {
         var input = InputManager.instance!;
+        switch (Judge(answer, wordsList, input.alreadyAnswer, GameManager.isBonusMode))
+        {
+            case AnswerVerdict.Accepted:
+                return true;
+            case AnswerVerdict.NotHiragana:
+                input.inputFieldAnm.SetTrigger("nothiragana");
+                return false;
+            case AnswerVerdict.Already:
+                input.inputFieldAnm.SetTrigger("already");
+                input.showAlready = true;
+                input.falseShowAlready();
+                return false;
+            default:
+                if (!input.showAlready)
+                {
+                    input.inputFieldAnm.SetTrigger("incorrect");
+                }
 
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The verdict on a word, without feedback: katakana or kanji refuse it first, then a repeat of an
+    /// earlier answer in the bonus stage, then a word missing from the topic's list.
+    /// </summary>
+    public static AnswerVerdict Judge(string answer, IReadOnlyList<string> wordsList, IReadOnlyList<string> alreadyAnswered, bool bonus)
+    {
         // "ー" sits in the katakana block but is how hiragana words write long vowels.
         if (KatakanaOrKanji().IsMatch(answer.Replace("ー", "", StringComparison.Ordinal)))
         {
-            input.inputFieldAnm.SetTrigger("nothiragana");
-            return false;
+            return AnswerVerdict.NotHiragana;
         }
 
-        var snapshot = input.alreadyAnswer.ToArray();
-        if (WordsListContains(answer, snapshot) && GameManager.isBonusMode)
+        if (bonus && WordsListContains(answer, alreadyAnswered))
         {
-            input.inputFieldAnm.SetTrigger("already");
-            input.showAlready = true;
-            input.falseShowAlready();
-            return false;
+            return AnswerVerdict.Already;
         }
 
-        if (WordsListContains(answer, wordsList))
-        {
-            return true;
-        }
-
-        if (!input.showAlready)
-        {
-            input.inputFieldAnm.SetTrigger("incorrect");
-        }
-
-        return false;
+        return WordsListContains(answer, wordsList) ? AnswerVerdict.Accepted : AnswerVerdict.Incorrect;
     }
 
     public static bool WordsListContains(string answer, IReadOnlyList<string> wordsList)
@@ -99,4 +111,13 @@ public static partial class AnswerChecker
 
         return wordA.ToLower(CultureInfo.CurrentCulture)[0] == wordB.ToLower(CultureInfo.CurrentCulture)[0];
     }
+}
+
+/// <summary>What the checker makes of a word.</summary>
+public enum AnswerVerdict
+{
+    Accepted,
+    NotHiragana,
+    Already,
+    Incorrect,
 }

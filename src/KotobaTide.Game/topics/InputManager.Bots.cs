@@ -31,52 +31,80 @@ public sealed partial class InputManager
     {
         var game = GameManager.instance!;
         var list = getAnswerANSWER_Bot()!;
+        Span<bool> dealTo = stackalloc bool[5];
+        for (var s = 0; s < 5; s++)
+        {
+            if (game.isDeath[s])
+            {
+                RowOf(s).SetActive(false);
+            }
+
+            dealTo[s] = !game.isDeath[s] && s != 2;
+        }
+
+        var words = new string?[5];
+        DealBotWords(list, dealTo, words, answer_history, Engine.Random.Range);
+        if (!game.isDeath[2])
+        {
+            thisAnswerCharaNum[2] = 999;
+        }
+
+        for (var s = 0; s < 5; s++)
+        {
+            if (words[s] is { } word)
+            {
+                inputedText[s].Value = word;
+                charaNumText[s].Value = word.Length.ToString(CultureInfo.InvariantCulture);
+                thisAnswerCharaNum[s] = word.Length;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Deals a word of <paramref name="list"/> to every slot marked in <paramref name="dealTo"/>, in slot
+    /// order: distinct words, and exactly one dealt slot with the strictly shortest word (a tie is dealt
+    /// again). <paramref name="drawn"/> is scratch space, left empty.
+    /// </summary>
+    public static void DealBotWords(IReadOnlyList<string> list, ReadOnlySpan<bool> dealTo, string?[] words, List<string> drawn, Func<int, int, int> range)
+    {
         while (true)
         {
-            for (var s = 0; s < 5; s++)
+            for (var s = 0; s < dealTo.Length; s++)
             {
-                if (game.isDeath[s])
+                if (!dealTo[s])
                 {
-                    RowOf(s).SetActive(false);
-                    continue;
-                }
-
-                if (s == 2)
-                {
-                    thisAnswerCharaNum[2] = 999;
                     continue;
                 }
 
                 string word;
                 do
                 {
-                    word = list[Engine.Random.Range(0, list.Count)];
+                    word = list[range(0, list.Count)];
                 }
-                while (answer_history.Contains(word));
+                while (drawn.Contains(word));
 
-                answer_history.Add(word);
-                inputedText[s].Value = word;
-                charaNumText[s].Value = word.Length.ToString(CultureInfo.InvariantCulture);
-                thisAnswerCharaNum[s] = word.Length;
+                drawn.Add(word);
+                words[s] = word;
             }
 
-            answer_history.Clear();
+            drawn.Clear();
 
             var min = int.MaxValue;
             var holders = 0;
-            for (var s = 0; s < 5; s++)
+            for (var s = 0; s < dealTo.Length; s++)
             {
-                if (s == 2 || game.isDeath[s])
+                if (!dealTo[s])
                 {
                     continue;
                 }
 
-                if (thisAnswerCharaNum[s] < min)
+                var length = words[s]!.Length;
+                if (length < min)
                 {
-                    min = thisAnswerCharaNum[s];
+                    min = length;
                     holders = 1;
                 }
-                else if (thisAnswerCharaNum[s] == min)
+                else if (length == min)
                 {
                     holders++;
                 }

@@ -11,21 +11,26 @@ public sealed partial class InputManager
     private static readonly int[] OpeningTopics = [9, 12, 8, 1];
 
     /// <summary>The next regular topic: random, no repeat within a cycle of all topics.</summary>
-    public int TargetGacha()
+    public int TargetGacha() => DrawRegularTopic(Q_history, PlayerPrefs.GetInt(PrefKeys.AnsweredCount), Engine.Random.Range);
+
+    /// <summary>
+    /// The next regular topic for <paramref name="history"/>: random by <paramref name="range"/>, no repeat
+    /// within a cycle of all topics; a new player's first four turns (by <paramref name="answered"/>) are set.
+    /// </summary>
+    public static int DrawRegularTopic(List<int> history, int answered, Func<int, int, int> range)
     {
         var n = TARGET_STR.Length;
-        StartNewCycleIfComplete(Q_history, n);
-        var answered = PlayerPrefs.GetInt(PrefKeys.AnsweredCount);
-        var candidate = answered is >= 0 and < 4 ? OpeningTopics[answered] : Engine.Random.Range(0, n);
-        while (Q_history.Contains(candidate))
+        StartNewCycleIfComplete(history, n);
+        var candidate = answered is >= 0 and < 4 ? OpeningTopics[answered] : range(0, n);
+        while (history.Contains(candidate))
         {
-            candidate = Engine.Random.Range(0, n);
+            candidate = range(0, n);
         }
 
-        Q_history.Add(candidate);
-        if (Q_history.Count >= n)
+        history.Add(candidate);
+        if (history.Count >= n)
         {
-            Q_history.Clear();
+            history.Clear();
         }
 
         return candidate;

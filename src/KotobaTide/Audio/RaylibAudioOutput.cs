@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(int sound, float volume, float pitch, float delaySeconds = 0) => _mixer.Play(sound, volume, pitch, delaySeconds);
 
-    public void PlayLoop(int loop) => _mixer.PlayLoop(loop);
+    public void PlayLoop(int loopId) => _mixer.PlayLoop(loopId);
 
     public void StopLoop() => _mixer.StopLoop();
 

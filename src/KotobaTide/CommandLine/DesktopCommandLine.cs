@@ -74,9 +74,49 @@ internal static class DesktopCommandLine
             CustomParser = r => ParseNumber<int>(r, "--measure-frames", $"a whole number from 1 to {MaxMeasuredFrames}", s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= MaxMeasuredFrames ? v : (int?)null),
         };
 
+        var host = new Option<bool>("--host") { Description = "Create a room to play with friends and print 'room: CODE'" };
+        var join = new Option<string>("--join")
+        {
+            Description = "Join the friends' room with this code",
+            HelpName = "CODE",
+            CustomParser = r => ParseRoomCode(r),
+        };
+        var server = new Option<Uri?>("--server")
+        {
+            Description = "Room server (http:// or https:// address) for --host or --join; without it the host's game serves the room on the LAN",
+            HelpName = "URL",
+            CustomParser = r => ParseServer(r),
+        };
+        var players = new Option<int?>("--players")
+        {
+            Description = "With --host: start the match once N players are in (1 to 5; bots take the other seats)",
+            HelpName = "N",
+            CustomParser = r => ParseNumber<int>(r, "--players", "a whole number from 1 to 5", s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 5 ? v : (int?)null),
+        };
+        var port = new Option<int?>("--port")
+        {
+            Description = "With --host on the LAN: the port the room listens on (default 5170; 0 takes a free one)",
+            HelpName = "N",
+            CustomParser = r => ParseNumber<int>(r, "--port", "a port from 0 to 65535", s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= 65535 ? v : (int?)null),
+        };
+        var address = new Option<string>("--address")
+        {
+            Description = "With --host on the LAN: the address the room listens on (default 0.0.0.0, every interface)",
+            HelpName = "IP",
+            CustomParser = r => ParseAddress(r),
+        };
+        var name = new Option<string>("--name") { Description = "Your name in a friends' room (default: the saved name)", HelpName = "NAME" };
+        var pace = new Option<double?>("--pace")
+        {
+            Description = "With --host on the LAN: every pause of the match times X (0.001 to 10; for scripted runs)",
+            HelpName = "X",
+            CustomParser = r => ParseNumber<double>(r, "--pace", "a number from 0.001 to 10", s => ParseDouble(s) is double v && v is >= 0.001 and <= 10 ? v : (double?)null),
+        };
+
         var root = new RootCommand("ことばタイド: a Japanese word-battle party game")
         {
             dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, kanaKeyboard, measureStartup, measureFrames,
+            host, join, server, players, port, address, name, pace,
         };
 
         // The version printed is the game's own (the one the remote settings compare with), whichever program hosts the parser.
@@ -94,6 +134,12 @@ internal static class DesktopCommandLine
             }
 
             error.WriteLine("Run with --help to see the options.");
+            return CommandLineOutcome.Stop(UsageError);
+        }
+
+        if (result.GetValue(host) && result.GetValue(join) is not null)
+        {
+            error.WriteLine("--host and --join cannot be used together.");
             return CommandLineOutcome.Stop(UsageError);
         }
 
@@ -116,6 +162,14 @@ internal static class DesktopCommandLine
             MeasureStartup = result.GetValue(measureStartup),
             KanaKeyboard = result.GetValue(kanaKeyboard),
             MeasureFrames = result.GetValue(measureFrames),
+            Host = result.GetValue(host),
+            Join = result.GetValue(join),
+            Server = result.GetValue(server),
+            Players = result.GetValue(players),
+            HostPort = result.GetValue(port) ?? 5170,
+            HostAddress = result.GetValue(address) ?? "0.0.0.0",
+            Name = result.GetValue(name),
+            Pace = result.GetValue(pace) ?? 1,
         });
     }
 
@@ -138,6 +192,42 @@ internal static class DesktopCommandLine
         }
 
         return value;
+    }
+
+    private static string? ParseRoomCode(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var code = KotobaTide.Game.Friends.RoomCode.Normalize(token);
+        if (code is null)
+        {
+            result.AddError($"--join takes a room code of {KotobaTide.Game.Friends.RoomCode.Length} letters and digits, not '{Shorten(token)}'.");
+        }
+
+        return code;
+    }
+
+    private static Uri? ParseServer(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0)
+        {
+            return uri;
+        }
+
+        result.AddError($"--server takes an http:// or https:// address, not '{Shorten(token)}'.");
+        return null;
+    }
+
+    private static string? ParseAddress(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (System.Net.IPAddress.TryParse(token, out _))
+        {
+            return token;
+        }
+
+        result.AddError($"--address takes an IP address such as 0.0.0.0 or 127.0.0.1, not '{Shorten(token)}'.");
+        return null;
     }
 
     private static KotobaTide.Game.KanaKeyboardMode? ParseKanaKeyboard(ArgumentResult result)

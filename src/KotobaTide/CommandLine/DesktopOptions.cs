@@ -35,4 +35,27 @@ internal sealed record DesktopOptions
 
     /// <summary>Play the busiest moment of a match, time this many frames of it, print the figures and quit.</summary>
     public int? MeasureFrames { get; init; }
+
+    /// <summary>Create a friends' room (served by this game on the LAN, or on <see cref="Server"/>).</summary>
+    public bool Host { get; init; }
+
+    /// <summary>Join the friends' room with this code.</summary>
+    public string? Join { get; init; }
+
+    /// <summary>The room server to use instead of hosting on the LAN.</summary>
+    public Uri? Server { get; init; }
+
+    /// <summary>The host starts the match once this many players are in (the other seats are bots).</summary>
+    public int? Players { get; init; }
+
+    /// <summary>Where the game's own room server listens when it hosts.</summary>
+    public string HostAddress { get; init; } = "0.0.0.0";
+
+    public int HostPort { get; init; } = 5170;
+
+    /// <summary>The name shown to the other players; null: the saved name.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>Every pause of a hosted match times this (scripted runs).</summary>
+    public double Pace { get; init; } = 1;
 }

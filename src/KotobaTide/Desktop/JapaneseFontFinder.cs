@@ -125,12 +125,14 @@ internal static class JapaneseFontFinder
         }
     }
 
+    private static readonly string[] WindowsFontFiles = ["YuGothM.ttc", "YuGothR.ttc", "meiryo.ttc", "msgothic.ttc"];
+
     private static IEnumerable<string> KnownPaths()
     {
         if (OperatingSystem.IsWindows())
         {
             var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            return new[] { "YuGothM.ttc", "YuGothR.ttc", "meiryo.ttc", "msgothic.ttc" }.Select(f => Path.Combine(fonts, f));
+            return WindowsFontFiles.Select(f => Path.Combine(fonts, f));
         }
 
         if (OperatingSystem.IsMacOS())

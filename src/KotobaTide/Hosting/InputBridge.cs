@@ -16,26 +16,6 @@ internal readonly record struct HostKeys(bool Capture);
 /// </summary>
 internal sealed class InputBridge
 {
-    private static readonly (KeyboardKey Key, Key EngineKey, bool Repeats)[] Keys =
-    [
-        (KeyboardKey.Enter, Key.Enter, false),
-        (KeyboardKey.KpEnter, Key.Enter, false),
-        (KeyboardKey.Backspace, Key.Backspace, true),
-        (KeyboardKey.Escape, Key.Escape, false),
-        (KeyboardKey.Tab, Key.Tab, true),
-        (KeyboardKey.Space, Key.Space, false),
-        (KeyboardKey.Left, Key.Left, true),
-        (KeyboardKey.Right, Key.Right, true),
-        (KeyboardKey.Up, Key.Up, true),
-        (KeyboardKey.Down, Key.Down, true),
-        (KeyboardKey.F2, Key.F2, false),
-        (KeyboardKey.F3, Key.F3, false),
-        (KeyboardKey.F4, Key.F4, false),
-        (KeyboardKey.F5, Key.F5, false),
-        (KeyboardKey.F11, Key.F11, false),
-        (KeyboardKey.F12, Key.F12, false),
-    ];
-
     private static readonly (GamepadButton Raw, PadButton Button)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, PadButton.A),
@@ -65,7 +45,7 @@ internal sealed class InputBridge
     /// Catches quick clicks through the window library's own button callback once the window is open
     /// (see <see cref="MouseButtonHook"/>); without it the button is read from its polled state.
     /// </summary>
-    public bool HookButtons()
+    public static bool HookButtons()
     {
         if (MouseButtonHook.TryInstall(out var problem))
         {
@@ -133,14 +113,14 @@ internal sealed class InputBridge
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)code;
-            capture |= pressed == KeyboardKey.F12;
+            capture |= KeyMap.IsCapture(pressed);
             var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             FeedKey(input, pressed, control, static () => Raylib.GetClipboardText_());
         }
 
-        foreach (var (key, engineKey, repeats) in Keys)
+        foreach (var (key, engineKey) in KeyMap.Repeating)
         {
-            if (repeats && Raylib.IsKeyPressedRepeat(key))
+            if (Raylib.IsKeyPressedRepeat(key))
             {
                 input.Press(engineKey);
             }
@@ -174,22 +154,14 @@ internal sealed class InputBridge
     /// <summary>One key from the window's queue of pressed keys: the game's keys, Ctrl+M (mute) and Ctrl+V (paste).</summary>
     internal static void FeedKey(InputState input, KeyboardKey pressed, bool control, Func<string?> clipboard)
     {
-        if (pressed == KeyboardKey.M)
+        if (KeyMap.ForPress(pressed, control) is { } key)
         {
-            input.Press(control ? Key.Mute : Key.M);
+            input.Press(key);
         }
 
-        if (pressed == KeyboardKey.V && control)
+        if (KeyMap.IsPaste(pressed, control))
         {
             input.Paste(clipboard());
-        }
-
-        foreach (var (key, engineKey, _) in Keys)
-        {
-            if (key == pressed)
-            {
-                input.Press(engineKey);
-            }
         }
     }
 

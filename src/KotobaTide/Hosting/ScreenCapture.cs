@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using KotobaTide.Engine.Animation;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
@@ -17,33 +15,12 @@ namespace KotobaTide.Hosting;
 internal sealed class ScreenCapture : IDisposable
 {
     public const string FirstFrameFile = "first-frame.png";
-    private const string MainCanvas = "MainCanvas";
 
     private readonly string _folder;
     private readonly GlyphAtlas _atlas;
-    /// <summary>Frames a state's shot waits, about half a second at the usual frame rates.</summary>
-    private const int SettleFrames = 24;
-
-    /// <summary>States of the scene content whose moving moments are worth a shot, and how many seconds after the state they are.</summary>
-    private static readonly Dictionary<string, double[]> MomentShots = new()
-    {
-        ["PiratesAtk"] = [1.45, 2.4, 3.2],
-        ["swim"] = [0.6, 1.1, 1.6],
-        ["OpenBox"] = [0.9],
-        ["ShowChangeChara"] = [1.2],
-        ["ShowGetCharaPnl"] = [1.2],
-        ["ShowMovieToCharaPnl"] = [0.8],
-        ["ShowPrizePnl"] = [0.8],
-        ["HideMovieToCharaPnlToPrize"] = [1.0],
-        ["showBonusClear"] = [0.8],
-    };
-
-    private readonly List<(string Name, long Due)> _requests = [];
-    private readonly List<(string Name, double At)> _moments = [];
+    private readonly CaptureSchedule _schedule = new();
+    private readonly List<string> _due = [];
     private readonly GameEngine _engine;
-    private long _frame;
-    private bool _firstDone;
-    private int _count;
 
     public ScreenCapture(string folder, GlyphAtlas atlas, GameEngine engine)
     {
@@ -54,24 +31,12 @@ internal sealed class ScreenCapture : IDisposable
         engine.AnimatorStatePlayed += OnStatePlayed;
     }
 
-    public void RequestManual() => _requests.Add(("F12", _frame));
+    public void RequestManual() => _schedule.RequestManual();
 
     /// <summary>Call after the frame has been drawn and before it is shown; true when a shot was saved.</summary>
     public bool AfterDraw()
     {
-        _frame++;
-        var now = Raylib.GetTime();
-        for (var i = _moments.Count - 1; i >= 0; i--)
-        {
-            if (_moments[i].At <= now)
-            {
-                _requests.Add((_moments[i].Name, _frame));
-                _moments.RemoveAt(i);
-            }
-        }
-
-        var due = _requests.Where(r => r.Due <= _frame).ToList();
-        if (_firstDone && due.Count == 0)
+        if (!_schedule.FrameDrawn(Raylib.GetTime(), _due))
         {
             return false;
         }
@@ -80,17 +45,16 @@ internal sealed class ScreenCapture : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!_firstDone)
+            if (_schedule.TakeFirst())
             {
-                _firstDone = true;
                 Save(image, FirstFrameFile);
                 File.WriteAllText(Path.Combine(_folder, RenderCheck.FileName), RenderCheck.Report(_atlas));
             }
 
             string? saved = null;
-            foreach (var (request, _) in due)
+            foreach (var request in _due)
             {
-                var name = string.Create(CultureInfo.InvariantCulture, $"{++_count:D4}-{SafeName(request)}.png");
+                var name = _schedule.NextFileName(request);
                 if (saved is null)
                 {
                     Save(image, name);
@@ -105,7 +69,7 @@ internal sealed class ScreenCapture : IDisposable
         }
         finally
         {
-            _requests.RemoveAll(r => r.Due <= _frame);
+            _schedule.DueTaken();
             Raylib.UnloadImage(image);
         }
 
@@ -114,20 +78,7 @@ internal sealed class ScreenCapture : IDisposable
 
     public void Dispose() => _engine.AnimatorStatePlayed -= OnStatePlayed;
 
-    private void OnStatePlayed(Animator animator, string state)
-    {
-        if (animator.Name == MainCanvas)
-        {
-            _requests.Add((state, _frame + SettleFrames));
-        }
-        else if (MomentShots.TryGetValue(state, out var after))
-        {
-            foreach (var seconds in after)
-            {
-                _moments.Add((state, Raylib.GetTime() + seconds));
-            }
-        }
-    }
+    private void OnStatePlayed(Animator animator, string state) => _schedule.StatePlayed(animator.Name, state, Raylib.GetTime());
 
     private void Save(Image image, string name)
     {
@@ -136,16 +87,5 @@ internal sealed class ScreenCapture : IDisposable
         {
             Debug.LogError($"Screenshot {path} could not be written.");
         }
-    }
-
-    private static string SafeName(string state)
-    {
-        var sb = new StringBuilder();
-        foreach (var ch in state)
-        {
-            sb.Append(char.IsLetterOrDigit(ch) || ch is '-' or '_' ? ch : '_');
-        }
-
-        return sb.Length == 0 ? "state" : sb.ToString();
     }
 }

@@ -109,7 +109,7 @@ internal static class WindowHost
         using var renderer = new SceneRenderer(engine, atlas);
         using var audio = new AudioStart();
         var input = new InputBridge();
-        input.HookButtons();
+        InputBridge.HookButtons();
         var guard = new FrameGuard();
         var first = true;
         var fullScreen = false;

@@ -16,9 +16,10 @@ internal readonly record struct Transfer(byte[]? Body, string Error)
 /// The program's one HTTP client. Every download runs under its own time limit and stops reading as
 /// soon as the body grows past its size limit; failures come back as an error text, never as an exception.
 /// Redirects are followed here, at most three, and each target must be an http or https address
-/// (never from https down to http), as the first address must.
+/// (never from https down to http), as the first address must. The shared transport lives as long as
+/// the program; disposing one closes its connections.
 /// </summary>
-internal sealed class HttpTransport
+internal sealed class HttpTransport : IDisposable
 {
     private static readonly Lazy<HttpTransport> SharedInstance = new(() => new HttpTransport());
 
@@ -43,6 +44,8 @@ internal sealed class HttpTransport
 
     /// <summary>Made on first use, so a run without network settings never builds it.</summary>
     public static HttpTransport Shared => SharedInstance.Value;
+
+    public void Dispose() => _client.Dispose();
 
     public async Task<Transfer> GetAsync(Uri address, DownloadLimits limits)
     {

@@ -20,20 +20,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Size the glyphs are rasterised at; drawn sizes scale from it.</summary>
     public const int BaseSize = 80;
 
-    /// <summary>Empty pixels around each glyph, so filtering and the smaller mipmap levels never reach a neighbour.</summary>
-    private const int Padding = 4;
-
-    /// <summary>The first page is small, as the first frame needs few characters and a large texture costs time to set up; later pages are large.</summary>
-    private const int FirstPageSize = 512;
-
-    private const int PageSize = 2048;
+    private const int Padding = GlyphPages.Padding;
 
     private readonly FontFace _face;
-    private readonly Dictionary<int, Glyph> _glyphs = [];
+    private readonly GlyphPages _pages = new(static size => new Page(size));
+    private readonly Dictionary<int, Glyph> _glyphs;
     private readonly HashSet<int> _pending = [];
     private readonly List<int> _batch = [];
-    private readonly List<Page> _pages = [];
-    private readonly List<RasterGlyph> _onFirstPage = [];
     private readonly ConcurrentQueue<RasterGlyph[]> _warmed = new();
     private Task? _warmUp;
     private bool _shownOnce;
@@ -43,6 +36,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public GlyphAtlas(FontFace face, IEnumerable<int> firstCodepoints)
     {
         _face = face;
+        _glyphs = _pages.Glyphs;
         foreach (var c in firstCodepoints)
         {
             _pending.Add(c);
@@ -119,7 +113,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var changed = false;
         while (_warmed.TryDequeue(out var ready))
         {
-            changed |= Add(ready);
+            changed |= _pages.Add(ready);
         }
 
         var waited = false;
@@ -138,7 +132,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             if (_batch.Count > 0)
             {
                 var glyphs = Rasterise(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_batch));
-                changed |= Add(glyphs);
+                changed |= _pages.Add(glyphs);
                 waited = true;
                 Builds++;
             }
@@ -150,17 +144,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             // moment; the first frame shows its few characters filtered plainly and the levels follow.
             _shownOnce = true;
             _mipmapsDue = true;
-            foreach (var page in _pages)
+            for (var page = 0; page < _pages.Count; page++)
             {
-                page.FilterWithoutMipmaps();
+                _pages[page].FilterWithoutMipmaps();
             }
         }
         else if (changed || _mipmapsDue)
         {
             _mipmapsDue = false;
-            foreach (var page in _pages)
+            for (var page = 0; page < _pages.Count; page++)
             {
-                page.RefreshMipmaps();
+                _pages[page].RefreshMipmaps();
             }
         }
 
@@ -245,12 +239,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
         }
 
-        foreach (var page in _pages)
-        {
-            page.Dispose();
-        }
-
-        _pages.Clear();
+        _pages.Dispose();
     }
 
     /// <summary>Rasterises characters with the window library's font reader; safe on any thread.</summary>
@@ -288,95 +277,22 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return result;
     }
 
-    private bool Add(RasterGlyph[] glyphs)
-    {
-        var added = false;
-        foreach (var g in glyphs)
-        {
-            if (_glyphs.ContainsKey(g.Codepoint))
-            {
-                continue;
-            }
-
-            Put(g);
-            added = true;
-        }
-
-        return added;
-    }
-
-    private void Put(RasterGlyph g)
-    {
-        var place = new Rectangle(0, 0, 0, 0);
-        var page = 0;
-        if (g.Width > 0)
-        {
-            (page, place) = Place(g.Width, g.Height);
-            _pages[page].Upload(place, g.Pixels);
-            if (_pages[page].Size < PageSize)
-            {
-                _onFirstPage.Add(g);
-            }
-        }
-
-        _glyphs[g.Codepoint] = new Glyph(page, place, g.Offset, g.Advance, g.Width > 0);
-    }
-
-    private (int Page, Rectangle Place) Place(int width, int height)
-    {
-        for (var i = Math.Max(0, _pages.Count - 1); i < _pages.Count; i++)
-        {
-            if (_pages[i].TryPlace(width + 2 * Padding, height + 2 * Padding, out var x, out var y))
-            {
-                return (i, new Rectangle(x + Padding, y + Padding, width, height));
-            }
-        }
-
-        if (_pages.Count == 1 && _pages[0].Size < PageSize)
-        {
-            // The small first page is full: a large one takes its place with its few glyphs moved
-            // over, so that text draws from one texture instead of switching between two.
-            var small = _pages[0];
-            _pages[0] = new Page(PageSize);
-            small.Dispose();
-            var moved = _onFirstPage.ToArray();
-            _onFirstPage.Clear();
-            foreach (var g in moved)
-            {
-                Put(g);
-            }
-
-            return Place(width, height);
-        }
-
-        var page = new Page(_pages.Count == 0 ? FirstPageSize : PageSize);
-        _pages.Add(page);
-        if (!page.TryPlace(width + 2 * Padding, height + 2 * Padding, out var px, out var py))
-        {
-            throw new InvalidOperationException($"A glyph of {width}x{height} pixels does not fit a texture page.");
-        }
-
-        return (_pages.Count - 1, new Rectangle(px + Padding, py + Padding, width, height));
-    }
-
     /// <summary>Where a character is drawn from: its page, its pixels there and its placing on the line.</summary>
     internal readonly record struct Glyph(int Page, Rectangle Source, Vector2 Offset, float Advance, bool HasImage);
 
-    private sealed record RasterGlyph(int Codepoint, Vector2 Offset, float Advance, int Width, int Height, byte[] Pixels);
+    /// <summary>A rasterised character: its placing on the line and its coverage, one byte a pixel.</summary>
+    internal sealed record RasterGlyph(int Codepoint, Vector2 Offset, float Advance, int Width, int Height, byte[] Pixels);
 
     /// <summary>One texture of glyphs, filled row by row (white, the glyph's coverage as alpha).</summary>
-    private sealed class Page : IDisposable
+    private sealed class Page : IGlyphPage
     {
-        private readonly int _size;
-        private int _x;
-        private int _y;
-        private int _rowHeight;
+        private readonly ShelfPacker _packer;
         private Texture2D _texture;
         private bool _stale;
 
         public Page(int size)
         {
-            _size = size;
+            _packer = new ShelfPacker(size);
             var blank = new byte[size * size * 2];
             fixed (byte* pixels = blank)
             {
@@ -396,29 +312,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
         public Texture2D Texture => _texture;
 
-        public int Size => _size;
+        public int Size => _packer.Size;
 
-        public bool TryPlace(int width, int height, out int x, out int y)
-        {
-            if (_x + width > _size)
-            {
-                _x = 0;
-                _y += _rowHeight;
-                _rowHeight = 0;
-            }
-
-            if (width > _size || _y + height > _size)
-            {
-                x = y = 0;
-                return false;
-            }
-
-            x = _x;
-            y = _y;
-            _x += width;
-            _rowHeight = Math.Max(_rowHeight, height);
-            return true;
-        }
+        public bool TryPlace(int width, int height, out int x, out int y) => _packer.TryPlace(width, height, out x, out y);
 
         public void Upload(Rectangle place, byte[] coverage)
         {

@@ -28,7 +28,7 @@ internal static class PngImageData
         }
 
         var width = BinaryPrimitives.ReadUInt32BigEndian(header);
-        var height = BinaryPrimitives.ReadUInt32BigEndian(header[4..]);
+        var height = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(4));
         if (!TryRawSize(width, height, header[8], header[9], header[12], header[10], header[11], out var rawSize))
         {
             problem = "the picture's header is not a valid PNG header";

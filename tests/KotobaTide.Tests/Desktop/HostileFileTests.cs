@@ -77,12 +77,12 @@ public sealed class HostileFileTests : IDisposable
             return;
         }
 
-        // The autoplayer may watch a video ad, under which game time stands still, so the summary's
-        // game time can be short of the 30 s played; the seed keeps the run the same each time.
-        var (code, output, error) = ProgramProcess.Run("--headless", "--autoplay", "--seed", "3", "--quit-after", "30", "--data-dir", DataDir, "--log", log);
+        // Seeded, so the run is the same whatever the machine's load; the game time it reports stops short of
+        // the 30 s the player sat through by the time full-window ads held the game.
+        var (code, output, error) = ProgramProcess.Run("--headless", "--autoplay", "--seed", "1", "--quit-after", "30", "--data-dir", DataDir, "--log", log);
 
         Assert.Equal(0, code);
-        Assert.Contains("Stopped after ", output, StringComparison.Ordinal);
+        Assert.Contains("Stopped after 29.7 s", output, StringComparison.Ordinal);
         var said = Assert.Single(Lines(error), l => l.Contains(log, StringComparison.Ordinal));
         Assert.Contains("cannot be written", said, StringComparison.Ordinal);
         Assert.Contains("plays on", said, StringComparison.Ordinal);

@@ -195,7 +195,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal([12, 0, 33], PrefsUtility.LoadList(PrefKeys.Q_history));
     }
 
-    private IDisposable? OpenStore(string kind, out IPreferenceStore store)
+    private SqlitePreferenceStore? OpenStore(string kind, out IPreferenceStore store)
     {
         if (kind == "memory")
         {

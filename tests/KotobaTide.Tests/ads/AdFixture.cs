@@ -38,6 +38,7 @@ internal sealed class AdFixture
 
     public EngineHarness Harness { get; }
     public SwitchableReachability Reachability { get; } = new();
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture (m.Game) beside its own members.")]
     public AdManager Ads => AdManager.instance!;
     public HouseAdNetwork Network => (HouseAdNetwork)Ads.network;
     public double Now => Harness.Engine.Time.Time;

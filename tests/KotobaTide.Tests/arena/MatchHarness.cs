@@ -47,7 +47,11 @@ internal sealed class MatchHarness : IDisposable
 
     /// <summary>The saved progress of this game.</summary>
     public SqlitePreferenceStore Store => _store;
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture (m.Game) beside its own members.")]
     public GameManager Game => GameManager.instance!;
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture (m.Game) beside its own members.")]
     public InputManager Input => InputManager.instance!;
 
     public KotobaTide.Engine.UI.Button ButtonNamed(string name) =>

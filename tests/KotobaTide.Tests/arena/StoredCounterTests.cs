@@ -11,7 +11,7 @@ public sealed class StoredCounterTests
     [InlineData(nameof(PrefKeys.AnsweredCount), int.MaxValue, "water rise")]
     public void A_counter_near_the_largest_number_stops_there(string key, int stored, string step)
     {
-        using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.Int(key), stored));
+        using var m = new MatchHarness(seedPrefs: p => p.Int(PrefKeys.Named(key), stored));
         switch (step)
         {
             case "bonus coins":
@@ -27,6 +27,6 @@ public sealed class StoredCounterTests
                 break;
         }
 
-        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt(PrefKeys.Int(key)));
+        Assert.Equal(int.MaxValue, PlayerPrefs.GetInt(PrefKeys.Named(key)));
     }
 }

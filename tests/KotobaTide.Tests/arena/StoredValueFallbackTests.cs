@@ -17,7 +17,7 @@ public sealed class StoredValueFallbackTests
     public void A_stored_index_outside_its_table_falls_back_to_its_default_with_a_log_line_and_the_match_plays(string key, int stored)
     {
         using var log = new MemoryLogSink();
-        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.Int(key), stored));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.Named(key), stored));
 
         Assert.Single(log.Lines, l => l.Contains($"\"{key}\"", StringComparison.Ordinal) && l.Contains("default 0", StringComparison.Ordinal));
         Assert.Equal(m.Game.PlayerObjPre[0].Name + "(Clone)", m.Game.playerWrap[2].Transform.GetChild(m.Game.playerWrap[2].Transform.ChildCount - 1).GameObject.Name);
@@ -59,7 +59,7 @@ public sealed class StoredValueFallbackTests
     public void A_stored_count_outside_its_range_is_read_into_it_with_one_log_line_however_often_it_is_read(string key, int stored, int used)
     {
         using var log = new MemoryLogSink();
-        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.Int(key), stored));
+        using var m = new MatchHarness(seedPrefs: s => s.Int(PrefKeys.Named(key), stored));
         m.Game.SetCoinText();
         m.Game.SetKeyText();
 

@@ -197,7 +197,7 @@ public sealed class MatchSoundTests
 
         public void Play(int sound, float volume, float pitch, float delaySeconds = 0) => Played.Add((sound, volume, pitch));
 
-        public void PlayLoop(int loop) => Loops.Add(loop);
+        public void PlayLoop(int loopId) => Loops.Add(loopId);
 
         public void StopLoop()
         {

@@ -178,7 +178,7 @@ public sealed class MixTests
             Mixer.Play(sound, volume, pitch, delaySeconds);
         }
 
-        public void PlayLoop(int loop) => Mixer.PlayLoop(loop);
+        public void PlayLoop(int loopId) => Mixer.PlayLoop(loopId);
 
         public void StopLoop() => Mixer.StopLoop();
 

@@ -59,7 +59,7 @@ public sealed class PrefKeysTests
     {
         try
         {
-            return PrefKeys.Int(key).Name.StartsWith(PrefKeys.GetCharaPrefix, StringComparison.Ordinal);
+            return PrefKeys.Named(key).Name.StartsWith(PrefKeys.GetCharaPrefix, StringComparison.Ordinal);
         }
         catch (ArgumentException)
         {
@@ -83,11 +83,11 @@ public sealed class PrefKeysTests
     {
         if (known)
         {
-            Assert.Equal(name, PrefKeys.Int(name).Name);
+            Assert.Equal(name, PrefKeys.Named(name).Name);
         }
         else
         {
-            Assert.Throws<ArgumentException>(() => PrefKeys.Int(name));
+            Assert.Throws<ArgumentException>(() => PrefKeys.Named(name));
         }
     }
 
@@ -98,6 +98,6 @@ public sealed class PrefKeysTests
         Assert.Equal(1, PrefKeys.TournamentNum.Default);
         Assert.Equal("あなた", PrefKeys.PlayerName.Default);
         Assert.All(PrefKeys.FixedNames.Where(n => n is not "PlayerName" and not "Q_history" and not "Q_Bonus_history"),
-            n => Assert.Equal(n == "TournamentNum" ? 1 : 0, PrefKeys.Int(n).Default));
+            n => Assert.Equal(n == "TournamentNum" ? 1 : 0, PrefKeys.Named(n).Default));
     }
 }

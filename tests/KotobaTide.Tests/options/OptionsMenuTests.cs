@@ -217,6 +217,23 @@ public sealed class OptionsMenuTests
     }
 
     [Fact]
+    public void Esc_in_the_frame_a_letter_is_typed_drops_it_and_the_next_Esc_pauses()
+    {
+        using var m = new MatchHarness(seed: 4);
+        m.StartMatch();
+
+        // A quick typist: the letter and Esc reach the same frame. The field takes the Esc, the pause never sees it.
+        m.Harness.Engine.Input.Type("k");
+        m.Harness.Press(Key.Escape);
+        Assert.Equal("", m.Input.inputField.Pending);
+        Assert.False(m.Session.OptionsMenu!.IsPaused);
+        Assert.True(m.Input.inputField.IsFocused);
+
+        m.Harness.Press(Key.Escape);
+        Assert.True(m.Session.OptionsMenu!.IsPaused);
+    }
+
+    [Fact]
     public void M_mutes_unless_it_is_typed_into_a_field_and_Ctrl_M_mutes_while_typing()
     {
         var settings = new PlayerSettings();

@@ -7,6 +7,7 @@ using KotobaTide.Tests.Network;
 namespace KotobaTide.Tests.Promo;
 
 [Collection(RealTimeNetwork.Name)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The fixture is disposed in DisposeAsync, which the analyzer does not know.")]
 public sealed class CrossPromotionTests : IAsyncLifetime
 {
     private PromoFixture _promo = null!;

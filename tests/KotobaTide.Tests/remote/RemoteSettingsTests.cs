@@ -12,6 +12,7 @@ namespace KotobaTide.Tests.Remote;
 
 /// <summary>The remote settings fetched from a real server into the run-wide manager, on the virtual clock.</summary>
 [Collection(RealTimeNetwork.Name)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The log is disposed in DisposeAsync, which the analyzer does not know.")]
 public sealed class RemoteSettingsTests : IAsyncLifetime
 {
     private const string Version = "2.4.0b";

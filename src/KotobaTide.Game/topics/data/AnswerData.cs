@@ -138,7 +138,7 @@ public static class AnswerData
     /// <summary>The list called <paramref name="name"/>, or null when there is none.</summary>
     public static IReadOnlyList<string>? Find(string name) => ByName.GetValueOrDefault(name);
 
-    private static IReadOnlyList<string> Load(string name)
+    private static ReadOnlyCollection<string> Load(string name)
     {
         var words = ReadLines(name);
         var list = new ReadOnlyCollection<string>(words);

@@ -60,7 +60,40 @@ internal static class MainCanvas
         safe.AddComponent<Foundation.SafeArea>();
         var panels = new Dictionary<string, CanvasGroup>();
 
-        // Header: coins, keys, tournament and the island progress bar.
+        var (header, coin, coinIcon, key, tournament, fill, islandIcons, barNumbers) = BuildHeader(safe);
+        var (title, nameInput) = BuildTitle(safe, panels, actions);
+        var joined = BuildOpening(safe, panels);
+        var (topicBg, topic, bonusTime) = BuildTopicBanner(safe, panels);
+        var (answerBar, fieldObj, answer, pass, passNote, feedback) = BuildAnswerBar(safe, panels, actions);
+        var keyboardPanel = KanaKeyboardPanel.Build(safe);
+        var (enemyRows, words, counts, rowNames) = BuildAnswerRows(safe, panels);
+        BuildBanners(safe, panels);
+        var (cleared, lost, round, roundDetail, lostSubText, lostDetail) = BuildResultPanel(safe, panels, actions);
+        var (winLabel, winSubText) = BuildWinPanel(safe, panels, actions);
+        var skills = SkillButtons.Build(answerBar);
+        var hint = BuildHint(answerBar, answer, pass, passNote, feedback);
+        var flight = Node(safe, "CoinFlightStart", new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
+        BuildStartWipe(root, panels);
+
+        return new MainUi
+        {
+            Root = root, Header = header, Coin = coin, CoinIcon = coinIcon.GetComponent<RectTransform>()!, Key = key,
+            Tournament = tournament, ProgressBar = fill, IslandIcons = islandIcons, BarNumbers = barNumbers,
+            Title = title, NameInput = nameInput, Joined = joined,
+            TopicBg = topicBg, Topic = topic, Answer = answer, AnswerFieldObj = fieldObj, Pass = pass, Words = words, Counts = counts,
+            EnemyRows = enemyRows, ResultTitles = [cleared, lost], RoundText = round,
+            RowNames = rowNames, RoundDetail = roundDetail, DefeatTitle = lost.Transform.Find("Text")!.GameObject.GetComponent<Text>()!,
+            DefeatSub = lostSubText, DefeatDetail = lostDetail, WinSub = winSubText,
+            WinLabel = winLabel, BonusTime = bonusTime, CoinFlightStart = flight.GetComponent<RectTransform>()!,
+            PlusBlockBtn = skills.PlusBlock.Transform, PiratesBtn = skills.Pirates.Transform, ChangeTopicBtn = skills.ChangeTopic.Transform, Skills = skills,
+            Hints = [hint], Panels = panels, Feedback = feedback,
+            KeyboardPanel = keyboardPanel,
+        };
+    }
+
+    /// <summary>The header: coins, keys, tournament and the island progress bar.</summary>
+    private static (GameObject Header, Text Coin, GameObject CoinIcon, Text Key, Text Tournament, Image Fill, Image[] Icons, Text[] BarNumbers) BuildHeader(GameObject safe)
+    {
         var header = Node(safe, "HeaderSafeArea", new(0.5f, 1f), new(0, -8), new(1240, 84), new(0.5f, 1f));
         header.GetComponent<RectTransform>()!.AnchorMin = new(0, 1);
         header.GetComponent<RectTransform>()!.AnchorMax = new(1, 1);
@@ -98,7 +131,12 @@ internal static class MainCanvas
             barNumbers[k] = Label(mark, "Num", "", 20, Color.White, outline: true);
         }
 
-        // Title: the game's name, the name box and the two buttons.
+        return (header, coin, coinIcon, key, tournament, fill, [iconImg0, iconImg1], barNumbers);
+    }
+
+    /// <summary>The title: the game's name, the name box and the two buttons.</summary>
+    private static (GameObject Title, InputField NameInput) BuildTitle(GameObject safe, Dictionary<string, CanvasGroup> panels, Actions actions)
+    {
         var title = Stretch(safe, "TitlePnl");
         panels["title"] = Group(title, true);
         var logo = Node(title, "Logo", new(0.5f, 1f), new(0, -96), new(900, 140), new(0.5f, 1f));
@@ -111,12 +149,21 @@ internal static class MainCanvas
         Label(nameCaption, "Text", "なまえ", 30, Color.White, TextAnchor.MiddleRight, outline: true);
         var nameText = Label(nameBox, "Text", "", 36, Ink);
         var namePlaceholder = Label(nameBox, "Placeholder", "なまえを入力", 30, Ink.WithAlpha(0.4f));
-        var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = 8 });
+        var nameInput = nameBox.AddComponent(new InputField { TextComponent = nameText, Placeholder = namePlaceholder, CharacterLimit = Friends.FriendNames.Limit });
         nameInput.Composer = new Keyboard.RomajiComposer();
         Button(title, "StartBtn", "スタート", new(0.5f, 0f), new(-130, 122), new(300, 96), Accent, actions.Start, isDefault: true);
         Button(title, "CharaBtn", "キャラ", new(0.5f, 0f), new(160, 122), new(220, 96), Sea, actions.Chara, shortcut: null);
+        if (actions.Friends is { } friends)
+        {
+            Button(title, "FriendsBtn", "ともだちとあそぶ", new(0.5f, 0f), new(-450, 122), new(280, 96), Color.FromHex("#2BA84A"), friends, shortcut: null);
+        }
 
-        // Opening: the opponents-joined counter and the start wipe.
+        return (title, nameInput);
+    }
+
+    /// <summary>The opening: the opponents-joined counter and the battle-start banner.</summary>
+    private static Text BuildOpening(GameObject safe, Dictionary<string, CanvasGroup> panels)
+    {
         var joinedObj = Node(safe, "Joined", new(0.5f, 0.5f), new(0, 120), new(420, 120));
         panels["joined"] = Group(joinedObj, false);
         Panel(joinedObj, Ink.WithAlpha(0.7f), SpriteShape.RoundedRect, 0.4f);
@@ -128,7 +175,12 @@ internal static class MainCanvas
         panels["go"] = Group(go, false);
         Label(go, "Text", "バトルスタート！", 96, Gold, outline: true).Outline = new OutlineEffect { Color = Ink, Radius = 5 };
 
-        // Topic banner.
+        return joined;
+    }
+
+    /// <summary>The topic banner, with the bonus stage's clock under it.</summary>
+    private static (GameObject TopicBg, Text Topic, Text BonusTime) BuildTopicBanner(GameObject safe, Dictionary<string, CanvasGroup> panels)
+    {
         var topicBg = Node(safe, "TargetBG", new(0.5f, 1f), new(0, -108), new(860, 110), new(0.5f, 1f));
         panels["topic"] = Group(topicBg, false);
         Panel(topicBg, Paper, SpriteShape.RoundedRect, 0.35f);
@@ -141,7 +193,12 @@ internal static class MainCanvas
         var bonusTime = Label(bonusTimeObj, "Text", "", 50, Color.White, outline: true);
         bonusTime.Outline = new OutlineEffect { Color = Ink, Radius = 3 };
 
-        // Answer bar: the field, the pass button, the feedback line and the own keyboard's place.
+        return (topicBg, topic, bonusTime);
+    }
+
+    /// <summary>The answer bar: the field, the pass button and the feedback line.</summary>
+    private static (GameObject Bar, GameObject FieldObj, InputField Answer, Button Pass, GameObject PassNote, Text Feedback) BuildAnswerBar(GameObject safe, Dictionary<string, CanvasGroup> panels, Actions actions)
+    {
         var answerBar = Node(safe, "AnswerBar", new(0.5f, 0f), new(0, 64), new(900, 120), new(0.5f, 0f));
         panels["answer"] = Group(answerBar, false);
         var fieldObj = Node(answerBar, "InputField", new(0.5f, 0.5f), new(-90, 0), new(640, 96));
@@ -164,10 +221,16 @@ internal static class MainCanvas
         var feedbackObj = Node(answerBar, "Feedback", new(0.5f, 1f), new(-90, 30), new(700, 50), new(0.5f, 0.5f));
         var feedback = Label(feedbackObj, "Text", "", 32, Color.FromHex("#FF4D4D"), outline: true);
         feedback.Outline = new OutlineEffect { Color = Color.White, Radius = 2 };
-        var keyboardPanel = KanaKeyboardPanel.Build(safe);
 
-        // Answer rows: one per player, the opponents' rows in their own panel.
-        // Each row names its player, then the word (shrunk to one line when long) and its length.
+        return (answerBar, fieldObj, answer, pass, passNote, feedback);
+    }
+
+    /// <summary>
+    /// The answer rows, one per player, the opponents' rows in their own panel. Each row names its player,
+    /// then the word (shrunk to one line when long) and its length.
+    /// </summary>
+    private static (GameObject EnemyRows, Text[] Words, Text[] Counts, Text[] RowNames) BuildAnswerRows(GameObject safe, Dictionary<string, CanvasGroup> panels)
+    {
         var rows = Node(safe, "InputedBGs", new(0f, 0.5f), new(10, -10), new(340, 250), new(0, 0.5f));
         panels["answers"] = Group(rows, false);
         var enemyRows = Node(rows, "EnemyInputedWrap", new(0, 0), Vector2.Zero, new(340, 250), new(0, 0));
@@ -195,7 +258,12 @@ internal static class MainCanvas
             row.AddComponent(new PassMark { Word = words[s], Count = countObj, Mark = passObj });
         }
 
-        // Banners: the rising sea, the bonus title and the end of the bonus time.
+        return (enemyRows, words, counts, rowNames);
+    }
+
+    /// <summary>The banners: the rising sea, the bonus title and the end of the bonus time.</summary>
+    private static void BuildBanners(GameObject safe, Dictionary<string, CanvasGroup> panels)
+    {
         // The rising sea's banner takes the answer bar's place, above the ad banner: the camera keeps the
         // players and the sea line above it, and a tall stack that does not fit rises out of the top, away from it.
         var rise = Node(safe, "RiseWater", new(0.5f, 0f), new(0, 64), new(700, 120), new(0.5f, 0f));
@@ -207,8 +275,11 @@ internal static class MainCanvas
         var bonusFinish = Node(safe, "BonusFinish", new(0.5f, 0.5f), new(0, 80), new(900, 160));
         panels["bonusFinish"] = Group(bonusFinish, false);
         Label(bonusFinish, "Text", "タイムアップ！", 100, Color.FromHex("#FF5A5A"), outline: true).Outline = new OutlineEffect { Color = Color.White, Radius = 5 };
+    }
 
-        // Result panel: round cleared or defeat.
+    /// <summary>The result panel: round cleared or defeat.</summary>
+    private static (GameObject Cleared, GameObject Lost, Text Round, Text RoundDetail, Text LostSub, Text LostDetail) BuildResultPanel(GameObject safe, Dictionary<string, CanvasGroup> panels, Actions actions)
+    {
         var result = Node(safe, "ResultPnl", new(0.5f, 0.5f), new(0, 40), new(640, 380));
         panels["result"] = Group(result, false);
         Panel(result, Paper, SpriteShape.RoundedRect, 0.2f);
@@ -230,7 +301,12 @@ internal static class MainCanvas
         lostDetail.Wrap = false;
         Button(result, "OkBtn", "OK", new(0.5f, 0), new(0, 70), new(260, 90), Accent, actions.ResultOk, isDefault: true);
 
-        // Win panel.
+        return (cleared, lost, round, roundDetail, lostSubText, lostDetail);
+    }
+
+    /// <summary>The win panel.</summary>
+    private static (Text WinLabel, Text WinSub) BuildWinPanel(GameObject safe, Dictionary<string, CanvasGroup> panels, Actions actions)
+    {
         // The win panel sits low, leaving the winner in view above it, and clear of the banner below it.
         var win = Node(safe, "WinPnl", new(0.5f, 0f), new(0, 64), new(680, 320), new(0.5f, 0f));
         panels["win"] = Group(win, false);
@@ -243,36 +319,28 @@ internal static class MainCanvas
         winSubText.Wrap = false;
         Button(win, "OkBtn", "OK", new(0.5f, 0), new(0, 64), new(260, 90), Accent, actions.WinOk, isDefault: true);
 
-        var skills = SkillButtons.Build(answerBar);
+        return (winLabel, winSubText);
+    }
 
+    /// <summary>The hint line of the answer bar, and the notes that share its place.</summary>
+    private static GameObject BuildHint(GameObject answerBar, InputField answer, Button pass, GameObject passNote, Text feedback)
+    {
         // Above the field, where the refusal line shows (it gives way to that line): below the bar the banner covers it.
         var hint = Node(answerBar, "DoubleTapText", new(0.5f, 1f), new(-90, 16), new(700, 28), new(0.5f, 0.5f));
         var hintText = Label(hint, "Text", AnswerBarNotes.HintWithPass, 20, Color.White.WithAlpha(0.9f), outline: true);
         answerBar.AddComponent(new AnswerBarNotes { Field = answer, Pass = pass, Hint = hintText, PassNote = passNote, Feedback = feedback });
 
-        var flight = Node(safe, "CoinFlightStart", new(0.5f, 0.5f), Vector2.Zero, new(10, 10));
+        return hint;
+    }
 
-        // The wipe that covers the screen between two loads of the match.
+    /// <summary>The wipe that covers the screen between two loads of the match.</summary>
+    private static void BuildStartWipe(GameObject root, Dictionary<string, CanvasGroup> panels)
+    {
         var vector = Node(root, "StartVector", new(0.5f, 0.5f), new(0, 0), new(4000, 4000));
         panels["vector"] = Group(vector, false);
         Panel(vector, Sea, SpriteShape.Rect);
         var vectorLabel = Node(vector, "Text", new(0.5f, 0.5f), Vector2.Zero, new(900, 200));
         Label(vectorLabel, "Text", "つぎのバトルへ！", 80, Color.White, outline: true);
-
-        return new MainUi
-        {
-            Root = root, Header = header, Coin = coin, CoinIcon = coinIcon.GetComponent<RectTransform>()!, Key = key,
-            Tournament = tournament, ProgressBar = fill, IslandIcons = [iconImg0, iconImg1], BarNumbers = barNumbers,
-            Title = title, NameInput = nameInput, Joined = joined,
-            TopicBg = topicBg, Topic = topic, Answer = answer, AnswerFieldObj = fieldObj, Pass = pass, Words = words, Counts = counts,
-            EnemyRows = enemyRows, ResultTitles = [cleared, lost], RoundText = round,
-            RowNames = rowNames, RoundDetail = roundDetail, DefeatTitle = lost.Transform.Find("Text")!.GameObject.GetComponent<Text>()!,
-            DefeatSub = lostSubText, DefeatDetail = lostDetail, WinSub = winSubText,
-            WinLabel = winLabel, BonusTime = bonusTime, CoinFlightStart = flight.GetComponent<RectTransform>()!,
-            PlusBlockBtn = skills.PlusBlock.Transform, PiratesBtn = skills.Pirates.Transform, ChangeTopicBtn = skills.ChangeTopic.Transform, Skills = skills,
-            Hints = [hint], Panels = panels, Feedback = feedback,
-            KeyboardPanel = keyboardPanel,
-        };
     }
 
     /// <summary>The pieces of the match screen that cover the arena while shown, and the edge each one takes.</summary>
@@ -293,5 +361,5 @@ internal static class MainCanvas
     }
 
     /// <summary>What the buttons of the match screen call.</summary>
-    internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk);
+    internal sealed record Actions(Action Start, Action Chara, Action Pass, Action ResultOk, Action WinOk, Action? Friends = null);
 }

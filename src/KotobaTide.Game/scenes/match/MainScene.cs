@@ -54,7 +54,8 @@ public static class MainScene
             Chara: game.PushCharaChangeBtn,
             Pass: input.PushPassBtn,
             ResultOk: input.PushResultOK,
-            WinOk: input.PushWinOK));
+            WinOk: input.PushWinOK,
+            Friends: options.Friends is null ? null : () => game.Engine.Scenes.LoadScene(FriendsScene.Name)));
         OptionsScreen.Build(scene, options.Settings, ui.Title);
         managerObj.AddComponent(new HiddenUnderPanel { Label = game.playerNameText[2], Panel = ui.Panels["title"] });
         var callbacks = new MatchCallbacks(game);

@@ -1,0 +1,389 @@
+using System.Globalization;
+using System.Text;
+using KotobaTide.Game.Arena;
+using KotobaTide.Game.Topics;
+using KotobaTide.Game.Topics.Data;
+
+namespace KotobaTide.Game.Friends;
+
+/// <summary>
+/// The authority over one friends' match: it draws the topics, checks every word with the game's own
+/// checker, books one word per seat per turn, deals the bots' words as the game's bots get them,
+/// stacks the words, raises the sea by the game's own steps and clamp, lets the shark take whom the
+/// sea reached, and names the winner. It keeps its own clock: <see cref="Advance"/> moves it on, so
+/// the same code runs on a server's timer and on a test's virtual clock.
+/// </summary>
+public sealed class FriendsMatch
+{
+    public const int Seats = 5;
+
+    /// <summary>The opening stack of blank blocks on every lane.</summary>
+    public const int OpeningStack = 4;
+
+    /// <summary>The answer field's character limit; a longer word cannot have been typed.</summary>
+    public const int WordLimit = 20;
+
+    private readonly FriendSeat[] _seats;
+    private readonly FriendsPace _pace;
+    private readonly Random _random;
+    private readonly Action<FriendsNews> _tell;
+    private readonly List<int> _history = [];
+    private readonly List<string> _drawn = [];
+    private readonly string _code;
+    private IReadOnlyList<int> _steps = GameManager.RiseSteps;
+    private double _dueAt;
+    private int _riseNum;
+    private int _roundTurnNum;
+
+    public FriendsMatch(string code, FriendSeat[] seats, FriendsPace pace, Random random, Action<FriendsNews> tell)
+    {
+        if (seats.Length != Seats)
+        {
+            throw new ArgumentException("A match has five seats.", nameof(seats));
+        }
+
+        _code = code;
+        _seats = seats;
+        _pace = pace;
+        _random = random;
+        _tell = tell;
+    }
+
+    public MatchPhase Phase { get; private set; } = MatchPhase.NotStarted;
+
+    /// <summary>The match clock, in seconds since the match began.</summary>
+    public double Now { get; private set; }
+
+    public int Turn { get; private set; }
+
+    public int Topic { get; private set; } = -1;
+
+    public int RoundNum { get; private set; }
+
+    /// <summary>The sea's level in blocks above the lanes' base; a seat whose stack is lower is in the sea.</summary>
+    public double SeaLevel { get; private set; }
+
+    public int Winner { get; private set; } = -1;
+
+    public string? SummaryLine { get; private set; }
+
+    public IReadOnlyList<FriendSeat> SeatList => _seats;
+
+    public int Living => _seats.Count(s => !s.Taken);
+
+    /// <summary>When the current phase ends by the clock (the answering deadline while a turn is open).</summary>
+    public double DueAt => _dueAt;
+
+    public void Start()
+    {
+        if (Phase != MatchPhase.NotStarted)
+        {
+            return;
+        }
+
+        foreach (var seat in _seats)
+        {
+            seat.Stack = OpeningStack;
+            seat.Taken = false;
+            seat.Answers.Clear();
+            seat.PlaysAsBot = !seat.HasPlayer || !seat.Connected;
+        }
+
+        _tell(new MatchStartNews(Views()));
+        Phase = MatchPhase.Opening;
+        _dueAt = Now + _pace.StackSeconds;
+    }
+
+    /// <summary>Moves the match clock on and runs every step that has come due.</summary>
+    public void Advance(double seconds)
+    {
+        Now += Math.Max(0, seconds);
+        while (Phase is not (MatchPhase.NotStarted or MatchPhase.Over) && Now >= _dueAt)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>A seat's word for this turn ("" passes). Only the first accepted word or pass of a turn counts.</summary>
+    public SubmitOutcome Submit(int seatIndex, string word)
+    {
+        if (Phase != MatchPhase.Answering || seatIndex is < 0 or >= Seats)
+        {
+            return SubmitOutcome.NotNow;
+        }
+
+        var seat = _seats[seatIndex];
+        if (seat.Taken || seat.PlaysAsBot)
+        {
+            return SubmitOutcome.NotNow;
+        }
+
+        if (seat.Booked)
+        {
+            return SubmitOutcome.AlreadyBooked;
+        }
+
+        if (word.Length > WordLimit)
+        {
+            _tell(new RefusedNews(seatIndex, "", "incorrect"));
+            return SubmitOutcome.Refused;
+        }
+
+        if (word.Length > 0)
+        {
+            var list = AnswerData.Find(TopicTables.Regular[Topic].ListName)!;
+            var verdict = AnswerChecker.Judge(word, list, seat.Answers, bonus: false);
+            if (verdict != AnswerVerdict.Accepted && EndingFor(TopicTables.Regular[Topic].Title) is { } ending
+                && AnswerChecker.Judge(word + ending, list, seat.Answers, bonus: false) == AnswerVerdict.Accepted)
+            {
+                word += ending;
+                verdict = AnswerVerdict.Accepted;
+            }
+
+            if (verdict != AnswerVerdict.Accepted)
+            {
+                _tell(new RefusedNews(seatIndex, word, verdict == AnswerVerdict.NotHiragana ? "nothiragana" : "incorrect"));
+                return SubmitOutcome.Refused;
+            }
+        }
+
+        seat.Word = word;
+        seat.Booked = true;
+        seat.Answers.Add(word);
+        _tell(new BookedNews(seatIndex));
+        if (AllPlayersBooked())
+        {
+            _dueAt = Now;
+            Advance(0);
+        }
+
+        return SubmitOutcome.Booked;
+    }
+
+    /// <summary>
+    /// The seat's player dropped or came back. A bot takes over from the next turn; a word not yet
+    /// booked in the open turn is a pass, so the others need not wait for it.
+    /// </summary>
+    public void ConnectionChanged(int seatIndex)
+    {
+        if (Phase == MatchPhase.Answering && AllPlayersBooked())
+        {
+            _dueAt = Now;
+            Advance(0);
+        }
+    }
+
+    /// <summary>The regular topics whose accepted list a player may leave off an ending.</summary>
+    public static string? EndingFor(string title) => title switch
+    {
+        "星座の名前" => "ざ",
+        "都道府県の名前" => "けん",
+        _ => null,
+    };
+
+    private bool AllPlayersBooked()
+    {
+        foreach (var seat in _seats)
+        {
+            if (!seat.Taken && !seat.PlaysAsBot && seat.Connected && !seat.Booked)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Step()
+    {
+        switch (Phase)
+        {
+            case MatchPhase.Opening:
+            case MatchPhase.NextTurn:
+                OpenTurn();
+                break;
+            case MatchPhase.Answering:
+                CloseTurn();
+                break;
+            case MatchPhase.Stacking:
+                RiseSea();
+                break;
+            case MatchPhase.Shark:
+                SharkTakes();
+                break;
+        }
+    }
+
+    private void OpenTurn()
+    {
+        Turn++;
+        Topic = InputManager.DrawRegularTopic(_history, answered: 4, _random.Next);
+        foreach (var seat in _seats)
+        {
+            seat.Booked = false;
+            seat.Word = null;
+            if (seat.HasPlayer)
+            {
+                var bot = !seat.Connected;
+                if (bot != seat.PlaysAsBot && !seat.Taken)
+                {
+                    seat.PlaysAsBot = bot;
+                    _tell(new SeatNews(seat.View(), bot ? seat.Name + "のかわりにボットがこたえます" : seat.Name + "がもどりました"));
+                }
+            }
+        }
+
+        Phase = MatchPhase.Answering;
+        _dueAt = Now + _pace.TurnSeconds;
+        _tell(new TurnNews(Turn, Topic, InputManager.TARGET_STR[Topic], _pace.TurnSeconds));
+        if (AllPlayersBooked())
+        {
+            // Only bots are left at sea: they answer at once.
+            _dueAt = Now;
+        }
+    }
+
+    private void CloseTurn()
+    {
+        Span<bool> dealTo = stackalloc bool[Seats];
+        var anyBot = false;
+        for (var s = 0; s < Seats; s++)
+        {
+            dealTo[s] = !_seats[s].Taken && _seats[s].PlaysAsBot;
+            anyBot |= dealTo[s];
+        }
+
+        var botWords = new string?[Seats];
+        if (anyBot)
+        {
+            InputManager.DealBotWords(AnswerData.Find(TopicTables.Regular[Topic].BotListName!)!, dealTo, botWords, _drawn, _random.Next);
+        }
+
+        var words = new string[Seats];
+        var stacks = new int[Seats];
+        for (var s = 0; s < Seats; s++)
+        {
+            var seat = _seats[s];
+            if (!seat.Taken)
+            {
+                seat.Word = dealTo[s] ? botWords[s] : seat.Booked ? seat.Word : "";
+                seat.Stack += seat.Word!.Length;
+                words[s] = seat.Word;
+            }
+            else
+            {
+                words[s] = "";
+            }
+
+            stacks[s] = seat.Stack;
+        }
+
+        _tell(new WordsNews(words, stacks));
+        Phase = MatchPhase.Stacking;
+        _dueAt = Now + _pace.StackSeconds;
+    }
+
+    private void RiseSea()
+    {
+        var h = _steps[Math.Min(_roundTurnNum, _steps.Count - 1)];
+        _riseNum += h;
+        Span<float> tops = stackalloc float[Seats];
+        Span<bool> taken = stackalloc bool[Seats];
+        for (var s = 0; s < Seats; s++)
+        {
+            tops[s] = _seats[s].Stack;
+            taken[s] = _seats[s].Taken;
+        }
+
+        SeaLevel = GameManager.ClampSea((float)(SeaLevel + h), tops, taken, out _);
+        _roundTurnNum++;
+        var fallen = new List<int>();
+        for (var s = 0; s < Seats; s++)
+        {
+            if (!taken[s] && tops[s] < SeaLevel)
+            {
+                fallen.Add(s);
+            }
+        }
+
+        _tell(new SeaNews(SeaLevel, [.. fallen]));
+        if (fallen.Count == 0)
+        {
+            Phase = MatchPhase.NextTurn;
+            _dueAt = Now + _pace.RiseSeconds;
+            return;
+        }
+
+        _fallen = [.. fallen];
+        Phase = MatchPhase.Shark;
+        _dueAt = Now + _pace.RiseSeconds + _pace.SharkSeconds;
+    }
+
+    private int[] _fallen = [];
+
+    private void SharkTakes()
+    {
+        foreach (var s in _fallen)
+        {
+            _seats[s].Taken = true;
+        }
+
+        var living = Living;
+        _tell(new TakenNews(_fallen, living));
+        if (living <= 1)
+        {
+            Winner = Array.FindIndex(_seats, s => !s.Taken);
+            Phase = MatchPhase.Over;
+            SummaryLine = Summary();
+            _tell(new EndNews(Winner, SummaryLine));
+            return;
+        }
+
+        RoundNum++;
+        _roundTurnNum = 0;
+        if (RoundNum == 2)
+        {
+            _steps = GameManager.RiseStepsLater;
+        }
+
+        _tell(new RoundNews(RoundNum));
+        Phase = MatchPhase.NextTurn;
+        _dueAt = Now + _pace.RoundSeconds;
+    }
+
+    /// <summary>The one line every player's run ends with: the room, its seats and the winner.</summary>
+    private string Summary()
+    {
+        var line = new StringBuilder("room: ").Append(_code).Append(" seats:");
+        foreach (var seat in _seats)
+        {
+            line.Append(' ').Append((seat.Index + 1).ToString(CultureInfo.InvariantCulture)).Append('=').Append(seat.Name)
+                .Append(seat.PlaysAsBot ? "(bot)" : "(player)");
+        }
+
+        line.Append(" winner: ");
+        line.Append(Winner < 0 ? "none" : (Winner + 1).ToString(CultureInfo.InvariantCulture) + "=" + _seats[Winner].Name);
+        return line.ToString();
+    }
+
+    private SeatView[] Views() => [.. _seats.Select(s => s.View())];
+}
+
+public enum MatchPhase
+{
+    NotStarted,
+    Opening,
+    Answering,
+    Stacking,
+    Shark,
+    NextTurn,
+    Over,
+}
+
+public enum SubmitOutcome
+{
+    Booked,
+    Refused,
+    AlreadyBooked,
+    NotNow,
+}

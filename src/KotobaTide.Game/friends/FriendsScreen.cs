@@ -1,0 +1,396 @@
+using System.Globalization;
+using KotobaTide.Engine.Core;
+using KotobaTide.Engine.UI;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Scenes;
+
+namespace KotobaTide.Game.Friends;
+
+/// <summary>How the program asked to begin: straight into hosting, or into joining a room.</summary>
+public sealed record FriendsStart(bool Host, string? JoinCode, string? Server, int? Players = null, string? Name = null);
+
+/// <summary>
+/// The friends' screens: make or join a room, the lobby with its five seats, the match as the room's
+/// authority tells it (every lane with its player's name, the stacks, the sea), and the result. It
+/// reads the saved name and character and writes nothing: a friends' match moves no island.
+/// </summary>
+public sealed class FriendsScreen : Component
+{
+    private const float LaneHeight = 200f;
+
+    private IFriendsLink? _link;
+    private JoinTicket? _ticket;
+    private LobbyNews? _lobby;
+    private SeatView[] _seats = [];
+    private readonly int[] _stacks = new int[FriendsMatch.Seats];
+    private double _sea;
+    private double _turnLeft;
+    private bool _turnOpen;
+    private bool _booked;
+    private int? _startWhen;
+    private int _timerShown = -1;
+    private string? _name;
+
+    public Func<IFriendsLink>? MakeLink { get; set; }
+
+    public GameObject MenuPanel { get; set; } = null!;
+
+    public GameObject LobbyPanel { get; set; } = null!;
+
+    public GameObject MatchPanel { get; set; } = null!;
+
+    public GameObject ResultPanel { get; set; } = null!;
+
+    public InputField CodeInput { get; set; } = null!;
+
+    public InputField ServerInput { get; set; } = null!;
+
+    public InputField AnswerInput { get; set; } = null!;
+
+    public Text MenuMessage { get; set; } = null!;
+
+    public Text LobbyCode { get; set; } = null!;
+
+    public Text LobbyAddress { get; set; } = null!;
+
+    public Text LobbyHint { get; set; } = null!;
+
+    public Text[] SeatNames { get; set; } = new Text[FriendsMatch.Seats];
+
+    public Text[] SeatInfos { get; set; } = new Text[FriendsMatch.Seats];
+
+    public Button StartBtn { get; set; } = null!;
+
+    public Text TopicText { get; set; } = null!;
+
+    public Text TimerText { get; set; } = null!;
+
+    public Text MatchMessage { get; set; } = null!;
+
+    public RectTransform[] LaneBars { get; set; } = new RectTransform[FriendsMatch.Seats];
+
+    public Image[] LaneImages { get; set; } = new Image[FriendsMatch.Seats];
+
+    public Text[] LaneNames { get; set; } = new Text[FriendsMatch.Seats];
+
+    public Text[] LaneWords { get; set; } = new Text[FriendsMatch.Seats];
+
+    public RectTransform SeaBar { get; set; } = null!;
+
+    public Text ResultText { get; set; } = null!;
+
+    /// <summary>The state shown: "menu", "lobby", "match" or "result".</summary>
+    public string Showing { get; private set; } = "menu";
+
+    public JoinTicket? Ticket => _ticket;
+
+    public override void Start()
+    {
+        Show("menu");
+        var game = GameSession.Of(Engine);
+        if (game.FriendsStart is { } start)
+        {
+            game.FriendsStart = null;
+            if (start.Server is { } server)
+            {
+                ServerInput.Text = server;
+            }
+
+            _startWhen = start.Players;
+            _name = start.Name;
+            if (start.Host)
+            {
+                PushHost();
+            }
+            else if (start.JoinCode is { } code)
+            {
+                CodeInput.Text = code;
+                PushJoin();
+            }
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        _link?.Dispose();
+        _link = null;
+    }
+
+    public void PushHost()
+    {
+        if (Link() is { } link)
+        {
+            MenuMessage.Value = "へやをつくっています…";
+            link.Host(_name ?? PlayerName(), PlayerCharacter());
+        }
+    }
+
+    public void PushJoin()
+    {
+        if (RoomCode.Normalize(CodeInput.Text.Trim()) is not { } code)
+        {
+            MenuMessage.Value = "へやコードは" + RoomCode.Length.ToString(CultureInfo.InvariantCulture) + "もじの英数字です";
+            return;
+        }
+
+        if (Link() is { } link)
+        {
+            MenuMessage.Value = "さんかしています…";
+            var server = ServerInput.Text.Trim();
+            link.Join(code, server.Length == 0 ? null : server, _name ?? PlayerName(), PlayerCharacter());
+        }
+    }
+
+    public void PushStart() => _link?.Start();
+
+    public void PushPass() => Answer("");
+
+    public void SubmitAnswer(string word)
+    {
+        if (word.Length > 0)
+        {
+            Answer(word);
+        }
+    }
+
+    /// <summary>Leaves the room (or the menu) for the title.</summary>
+    public void PushBack()
+    {
+        _link?.Leave();
+        _link?.Dispose();
+        _link = null;
+        Engine.Scenes.LoadScene("Main");
+    }
+
+    public void PushToLobby() => Show("lobby");
+
+    public override void Update()
+    {
+        if (_turnOpen)
+        {
+            _turnLeft = Math.Max(0, _turnLeft - Engine.Time.DeltaTime);
+
+            // The label changes once a second, not every frame.
+            var shown = (int)Math.Ceiling(_turnLeft);
+            if (shown != _timerShown)
+            {
+                _timerShown = shown;
+                TimerText.Value = "のこり " + shown.ToString(CultureInfo.InvariantCulture) + "びょう";
+            }
+        }
+
+        while (_link is not null && _link.TryTake(out var notice))
+        {
+            Take(notice);
+        }
+    }
+
+    private IFriendsLink? Link()
+    {
+        if (_link is not null)
+        {
+            return _link;
+        }
+
+        if (MakeLink is null)
+        {
+            MenuMessage.Value = "このゲームではともだちとあそべません";
+            return null;
+        }
+
+        _link = MakeLink();
+        return _link;
+    }
+
+    private void Answer(string word)
+    {
+        if (!_turnOpen || _booked)
+        {
+            return;
+        }
+
+        _link?.Submit(word);
+        AnswerInput.Text = "";
+    }
+
+    private void Take(FriendsNotice notice)
+    {
+        switch (notice)
+        {
+            case SeatedNotice seated:
+                _ticket = seated.Ticket;
+                KotobaTide.Engine.Diagnostics.Debug.Log("room: " + seated.Ticket.Code + (seated.Address is { } lan ? " at " + lan : ""));
+                LobbyCode.Value = "へやコード  " + seated.Ticket.Code;
+                LobbyAddress.Value = seated.Address is { } address ? "LANのアドレス  " + address : "";
+                Show("lobby");
+                break;
+            case GoneNotice gone:
+                _link?.Dispose();
+                _link = null;
+                _turnOpen = false;
+                MenuMessage.Value = Explain(gone.Reason);
+                Show("menu");
+                break;
+            case NewsNotice { News: var news }:
+                Take(news);
+                break;
+        }
+    }
+
+    private void Take(FriendsNews news)
+    {
+        switch (news)
+        {
+            case LobbyNews lobby:
+                _lobby = lobby;
+                if (!lobby.Playing)
+                {
+                    _seats = lobby.Seats;
+                }
+
+                ShowLobby();
+                break;
+            case MatchStartNews start:
+                _seats = start.Seats;
+                Array.Fill(_stacks, FriendsMatch.OpeningStack);
+                _sea = 0;
+                MatchMessage.Value = "";
+                for (var s = 0; s < _seats.Length; s++)
+                {
+                    LaneWords[s].Value = "";
+                }
+
+                ShowLanes();
+                Show("match");
+                break;
+            case TurnNews turn:
+                TopicText.Value = "お題：" + turn.Title;
+                _turnLeft = turn.Seconds;
+                _turnOpen = true;
+                _booked = false;
+                AnswerInput.Text = "";
+                AnswerInput.ActivateInputField();
+                break;
+            case BookedNews booked:
+                if (booked.Seat == _ticket?.Seat)
+                {
+                    _booked = true;
+                    MatchMessage.Value = "こたえました！ほかのみんなを待っています";
+                }
+
+                break;
+            case RefusedNews refused:
+                MatchMessage.Value = refused.Reason == "nothiragana" ? "ひらがなで答えてね" : "「" + refused.Word + "」はお題にないよ";
+                AnswerInput.ActivateInputField();
+                break;
+            case WordsNews words:
+                _turnOpen = false;
+                TimerText.Value = "";
+                for (var s = 0; s < words.Words.Length; s++)
+                {
+                    _stacks[s] = words.Stacks[s];
+                    LaneWords[s].Value = words.Words[s];
+                }
+
+                ShowLanes();
+                break;
+            case SeaNews sea:
+                _sea = sea.Level;
+                ShowLanes();
+                break;
+            case TakenNews taken:
+                foreach (var s in taken.Seats)
+                {
+                    _seats[s] = _seats[s] with { Taken = true };
+                }
+
+                MatchMessage.Value = string.Join("、", taken.Seats.Select(s => _seats[s].Name)) + "がサメにたべられた！";
+                ShowLanes();
+                break;
+            case RoundNews round:
+                MatchMessage.Value += "  Round" + round.Round.ToString(CultureInfo.InvariantCulture) + " 突破！";
+                break;
+            case SeatNews seat:
+                _seats = [.. _seats.Select(s => s.Seat == seat.Seat.Seat ? seat.Seat with { Taken = s.Taken, Stack = s.Stack } : s)];
+                MatchMessage.Value = seat.Notice;
+                ShowLanes();
+                break;
+            case EndNews end:
+                _turnOpen = false;
+                ResultText.Value = end.Winner < 0 ? "ひきわけ！" : _seats[end.Winner].Name + "のかち！";
+                Show("result");
+                break;
+        }
+    }
+
+    private void ShowLobby()
+    {
+        if (_lobby is not { } lobby)
+        {
+            return;
+        }
+
+        var names = CharacterRoster.Names;
+        for (var s = 0; s < FriendsMatch.Seats; s++)
+        {
+            var seat = lobby.Seats[s];
+            SeatNames[s].Value = seat.Name;
+            var kind = seat.IsBot ? "ボット" : s == lobby.HostSeat ? "ホスト" : "プレイヤー";
+            SeatInfos[s].Value = names[Math.Clamp(seat.Character, 0, names.Count - 1)] + "\n" + (s == _ticket?.Seat ? kind + "（あなた）" : kind);
+        }
+
+        var host = lobby.HostSeat == _ticket?.Seat;
+        if (host && !lobby.Playing && _startWhen is { } n && lobby.Seats.Count(x => !x.IsBot && x.Connected) >= n)
+        {
+            _startWhen = null;
+            PushStart();
+        }
+
+        StartBtn.GameObject.SetActive(host && !lobby.Playing);
+        LobbyHint.Value = lobby.Playing ? "しあいちゅう…" : host ? "そろったらスタート！あいた席にはボットが入ります" : "ホストがスタートするのを待っています";
+    }
+
+    private void ShowLanes()
+    {
+        var top = Math.Max(_sea + 3, _stacks.Max() + 2);
+        var pitch = (float)Math.Min(14.0, LaneHeight / top);
+        for (var s = 0; s < FriendsMatch.Seats && s < _seats.Length; s++)
+        {
+            var bar = LaneBars[s];
+            bar.SizeDelta = new(bar.SizeDelta.X, Math.Max(2f, _stacks[s] * pitch));
+            var seat = _seats[s];
+            LaneNames[s].Value = seat.Name + (seat.IsBot ? "（ボット）" : "") + (s == _ticket?.Seat ? "★" : "");
+            LaneImages[s].Color = seat.Taken ? Color.FromHex("#8A94A6") : s == _ticket?.Seat ? UiBuilder.Accent : Color.FromHex("#F2B544");
+        }
+
+        SeaBar.SizeDelta = new(SeaBar.SizeDelta.X, (float)(_sea * pitch));
+    }
+
+    private void Show(string which)
+    {
+        Showing = which;
+        MenuPanel.SetActive(which == "menu");
+        LobbyPanel.SetActive(which == "lobby");
+        MatchPanel.SetActive(which == "match");
+        ResultPanel.SetActive(which == "result");
+        if (which == "lobby")
+        {
+            ShowLobby();
+        }
+    }
+
+    private static string Explain(string reason) => reason switch
+    {
+        "noroom" => "そのコードのへやはありません",
+        "full" => "へやがいっぱいです",
+        "busy" => "いま しあいちゅうです",
+        "limit" => "ためしすぎです。1分まってね",
+        "noserver" => "アドレスが正しくありません（例 192.168.1.5:5170）",
+        "gone" => "へやがなくなりました（ホストがいなくなりました）",
+        _ => "つながりがきれました",
+    };
+
+    private static string PlayerName() => FriendNames.Clean(StoredValues.Text(PrefKeys.PlayerName, FriendNames.Limit));
+
+    private static int PlayerCharacter() => StoredValues.Index(PrefKeys.NowSetCharaID, CharacterRoster.Names.Count);
+}

@@ -1,0 +1,36 @@
+namespace KotobaTide.Game.Friends;
+
+/// <summary>
+/// The way from the friends' screens to a room: the program makes the connection (and, to host on the
+/// LAN, the room server); what the room says comes back through <see cref="TryTake"/>, read on the
+/// game's own thread every frame. Nothing that arrives is ever a path, a command or an address to open.
+/// </summary>
+public interface IFriendsLink : IDisposable
+{
+    /// <summary>Creates a room: on the given server, or served by this game on the LAN when there is none.</summary>
+    void Host(string name, int character);
+
+    /// <summary>Joins the room with this code, on the server typed (the host's address on a LAN) or the configured one.</summary>
+    void Join(string code, string? server, string name, int character);
+
+    void Start();
+
+    void Submit(string word);
+
+    void Leave();
+
+    /// <summary>The next thing the room said, if any.</summary>
+    bool TryTake(out FriendsNotice notice);
+}
+
+/// <summary>What comes back from a room, in order.</summary>
+public abstract record FriendsNotice;
+
+/// <summary>This player has a seat; <paramref name="Address"/> is what others on the LAN type to join (hosts only).</summary>
+public sealed record SeatedNotice(JoinTicket Ticket, string? Address) : FriendsNotice;
+
+/// <summary>A piece of news from the room's authority.</summary>
+public sealed record NewsNotice(FriendsNews News) : FriendsNotice;
+
+/// <summary>The room could not be reached or refused ("noroom", "full", "busy", "limit"), or it went away ("lost", "gone").</summary>
+public sealed record GoneNotice(string Reason) : FriendsNotice;

@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using KotobaTide.Game.Friends;
+
+namespace KotobaTide.Rooms;
+
+/// <summary>
+/// The game's way to a room: a SignalR connection, and to host on the LAN the room server inside the
+/// game. Calls return at once; what happens comes back in order through <see cref="TryTake"/>.
+/// </summary>
+public sealed class RoomLink : IFriendsLink
+{
+    private readonly ConcurrentQueue<FriendsNotice> _notices = new();
+    private readonly Uri? _server;
+    private readonly RoomServerOptions _hostOptions;
+    private readonly SemaphoreSlim _order = new(1, 1);
+    private RoomClient? _client;
+    private RoomServer? _embedded;
+    private bool _disposed;
+
+    /// <param name="server">The room server to use; null: host on the LAN, and join at the address typed.</param>
+    public RoomLink(Uri? server, RoomServerOptions hostOptions)
+    {
+        _server = server;
+        _hostOptions = hostOptions;
+    }
+
+    /// <summary>The room server this game runs for its room, when it hosts on the LAN.</summary>
+    public RoomServer? Embedded => _embedded;
+
+    public void Host(string name, int character) => Run(async () =>
+    {
+        string? address = null;
+        var server = _server;
+        if (server is null)
+        {
+            _embedded = await RoomServer.StartAsync(_hostOptions);
+            server = _embedded.Address;
+            address = ForFriends(_embedded.Address, _hostOptions.Address);
+        }
+
+        var client = await ConnectAsync(server);
+        var ticket = await client.CreateAsync(name, character);
+        _notices.Enqueue(new SeatedNotice(ticket, address));
+    });
+
+    public void Join(string code, string? server, string name, int character) => Run(async () =>
+    {
+        var at = server is null ? _server : ParseServer(server);
+        if (at is null)
+        {
+            _notices.Enqueue(new GoneNotice("noserver"));
+            return;
+        }
+
+        var client = await ConnectAsync(at);
+        var ticket = await client.JoinAsync(code, name, character);
+        _notices.Enqueue(new SeatedNotice(ticket, null));
+    });
+
+    public void Start() => Run(() => _client?.StartAsync() ?? Task.CompletedTask);
+
+    public void Submit(string word) => Run(() => _client?.SubmitAsync(word) ?? Task.CompletedTask);
+
+    public void Leave() => Run(() => _client?.LeaveAsync() ?? Task.CompletedTask);
+
+    public bool TryTake(out FriendsNotice notice) => _notices.TryDequeue(out notice!);
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        var client = _client;
+        var embedded = _embedded;
+        _ = Task.Run(async () =>
+        {
+            if (client is not null)
+            {
+                await client.DisposeAsync();
+            }
+
+            if (embedded is not null)
+            {
+                await embedded.DisposeAsync();
+            }
+        });
+    }
+
+    /// <summary>A typed address: "host:port", "host" (port 5170) or an http(s) address; anything else is none.</summary>
+    public static Uri? ParseServer(string typed)
+    {
+        var text = typed.Trim();
+        if (text.Length == 0 || text.Length > 200)
+        {
+            return null;
+        }
+
+        var bare = !text.Contains("://", StringComparison.Ordinal);
+        if (bare)
+        {
+            text = "http://" + text;
+        }
+
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0
+            || uri.PathAndQuery != "/" || uri.UserInfo.Length > 0)
+        {
+            return null;
+        }
+
+        // "192.168.1.5" alone means the game's own port.
+        return bare && !typed.Contains(':', StringComparison.Ordinal) ? new UriBuilder(uri) { Port = 5170 }.Uri : uri;
+    }
+
+    private async Task<RoomClient> ConnectAsync(Uri server)
+    {
+        var client = await RoomClient.ConnectAsync(server);
+        client.News += news => _notices.Enqueue(new NewsNotice(news));
+        client.Closed += reason => _notices.Enqueue(new GoneNotice(reason));
+        _client = client;
+        return client;
+    }
+
+    /// <summary>Runs the calls one after another, off the game's thread; a failure ends the room for this player.</summary>
+    private void Run(Func<Task> call) => _ = Task.Run(async () =>
+    {
+        await _order.WaitAsync();
+        try
+        {
+            if (!_disposed)
+            {
+                await call();
+            }
+        }
+        catch (RoomRefusedException e)
+        {
+            _notices.Enqueue(new GoneNotice(e.Reason));
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException or OperationCanceledException or SocketException)
+        {
+            _notices.Enqueue(new GoneNotice("lost"));
+        }
+        finally
+        {
+            _order.Release();
+        }
+    });
+
+    /// <summary>What friends on the LAN type to join: this computer's LAN address and the port, when the room listens on every interface.</summary>
+    public static string ForFriends(Uri bound, string address)
+    {
+        if (address != "0.0.0.0")
+        {
+            return bound.Host + ":" + bound.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var lan = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+        return (lan?.ToString() ?? bound.Host) + ":" + bound.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,95 @@
+using KotobaTide.Engine.UI;
+using KotobaTide.Game;
+using KotobaTide.Game.Foundation;
+using KotobaTide.Game.Friends;
+using KotobaTide.Game.Topics.Data;
+using KotobaTide.Rooms;
+using KotobaTide.Tests.Arena;
+using KotobaTide.Tests.Network;
+
+namespace KotobaTide.Tests.Friends;
+
+/// <summary>The friends' screens, driven as a player drives them, against a real room served by the game itself.</summary>
+public sealed class FriendsScreenTests
+{
+    private static GameOptions WithRooms() => new()
+    {
+        Friends = () => new RoomLink(null, new RoomServerOptions { Address = "127.0.0.1", Port = 0, Pace = FriendsPace.Normal.Scaled(0.05), TickSeconds = 0.01 }),
+    };
+
+    [Fact]
+    public async Task The_title_leads_to_a_hosted_lobby_that_friends_join_and_a_match_with_their_names_on_the_lanes()
+    {
+        using var m = new MatchHarness(options: WithRooms(), seedPrefs: s => s.Text(PrefKeys.PlayerName, "あき"));
+        var before = (PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.AnsweredCount), PlayerPrefs.GetInt(PrefKeys.NowIslandProgress));
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        Assert.Equal("menu", screen.Showing);
+
+        m.Harness.Click(m.ButtonNamed("HostBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.SeatNames[0].Value == "あき", "the lobby");
+        var code = screen.Ticket!.Code;
+        Assert.Equal("へやコード  " + code, screen.LobbyCode.Value);
+        Assert.StartsWith("LANのアドレス  127.0.0.1:", screen.LobbyAddress.Value, StringComparison.Ordinal);
+        Assert.True(m.ButtonNamed("StartBtn").GameObject.ActiveInHierarchy);
+
+        var server = new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]);
+        await using var friend = await RoomServerTests.Player.ConnectAsync(server, seed: 3);
+        var playing = friend.Auto.JoinAsync(code, "ゆう", 1, CancellationToken.None);
+        NetworkWait.Frames(m.Harness, () => screen.SeatNames.Any(n => n.Value == "ゆう"), "the friend in the lobby");
+
+        m.Harness.Click(m.ButtonNamed("StartBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "match" && screen.TopicText.Value.Length > 0, "the first turn");
+        Assert.Contains(screen.LaneNames, n => n.Value == "ゆう");
+        Assert.Contains(screen.LaneNames, n => n.Value == "あき★");
+        Assert.Equal(3, screen.LaneNames.Count(n => n.Value.EndsWith("（ボット）", StringComparison.Ordinal)));
+
+        // A word the topic does not have is refused; one it has is booked.
+        NetworkWait.Frames(m.Harness, () => screen.AnswerInput.IsFocused, "the answer field");
+        m.Harness.Type("zzzz");
+        m.Harness.Press(KotobaTide.Engine.Input.Key.Enter);
+        NetworkWait.Frames(m.Harness, () => screen.MatchMessage.Value.Contains("お題にないよ", StringComparison.Ordinal), "the refusal");
+
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "result", "the end of the match");
+        Assert.EndsWith("のかち！", screen.ResultText.Value, StringComparison.Ordinal);
+        Assert.Contains("=ゆう(player)", await playing, StringComparison.Ordinal);
+        Assert.Equal(before, (PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.AnsweredCount), PlayerPrefs.GetInt(PrefKeys.NowIslandProgress)));
+
+        m.Harness.Click(m.ButtonNamed("LobbyBtn"));
+        Assert.Equal("lobby", screen.Showing);
+        m.Harness.Click(m.ButtonNamed("BackBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is null, "the title");
+    }
+
+    [Fact]
+    public void Joining_checks_the_code_and_the_address_before_it_goes_anywhere()
+    {
+        using var m = new MatchHarness(options: WithRooms());
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+
+        screen.CodeInput.Text = "abc";
+        m.Harness.Click(m.ButtonNamed("JoinBtn"));
+        Assert.Contains("8もじ", screen.MenuMessage.Value, StringComparison.Ordinal);
+
+        screen.CodeInput.Text = RoomCode.New();
+        screen.ServerInput.Text = "file:///etc/passwd";
+        m.Harness.Click(m.ButtonNamed("JoinBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.MenuMessage.Value.Contains("アドレス", StringComparison.Ordinal), "the refusal of the address");
+        Assert.Equal("menu", screen.Showing);
+    }
+
+    [Theory]
+    [InlineData("192.168.1.5", "http://192.168.1.5:5170/")]
+    [InlineData("192.168.1.5:6000", "http://192.168.1.5:6000/")]
+    [InlineData("https://rooms.example.org", "https://rooms.example.org/")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("http://user:pw@host/", null)]
+    [InlineData("http://host/some/path", null)]
+    [InlineData("", null)]
+    public void A_typed_address_is_a_plain_http_server_or_nothing(string typed, string? expected) =>
+        Assert.Equal(expected, RoomLink.ParseServer(typed)?.ToString());
+}
