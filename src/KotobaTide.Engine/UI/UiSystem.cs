@@ -179,8 +179,14 @@ public sealed partial class UiSystem
     /// </summary>
     public GameObject? HitTest(Vector2 point)
     {
+        var canvases = ScreenCanvasList();
+        if (CanUseKeptLists(canvases))
+        {
+            return HitTestKept(point, canvases);
+        }
+
         GameObject? hit = null;
-        foreach (var canvas in ScreenCanvasList())
+        foreach (var canvas in canvases)
         {
             if (canvas.Modal)
             {
@@ -202,6 +208,42 @@ public sealed partial class UiSystem
         return hit;
     }
 
+    /// <summary>
+    /// <see cref="HitTest"/> over the kept list of objects that carry a graphic or a button instead of a walk
+    /// of every canvas: the same answer (the last hit of the highest canvas from the topmost modal one up),
+    /// found from the top down, so the search stops at the first hit.
+    /// </summary>
+    private GameObject? HitTestKept(Vector2 point, List<Canvas> canvases)
+    {
+        var candidates = HitCandidates();
+        var lowest = TopmostModal(canvases);
+        var highest = -1;
+        _candidateCanvas.Clear();
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var canvas = CanvasReaching(candidates[i], canvases);
+            _candidateCanvas.Add(canvas);
+            highest = Math.Max(highest, canvas);
+        }
+
+        for (var canvas = highest; canvas >= lowest; canvas--)
+        {
+            for (var i = candidates.Count - 1; i >= 0; i--)
+            {
+                var obj = candidates[i];
+                if (_candidateCanvas[i] == canvas && TakesHits(obj) && obj.GetComponent<RectTransform>() is { } rect
+                    && rect.ScreenRect.Contains(point.X, point.Y) && GroupsBlock(obj))
+                {
+                    return obj;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private readonly List<int> _candidateCanvas = [];
+
     /// <summary>Every button that can be pressed now, in drawing order.</summary>
     public List<Button> UsableButtons()
     {
@@ -217,7 +259,14 @@ public sealed partial class UiSystem
     public void FillUsableButtons(List<Button> into)
     {
         into.Clear();
-        foreach (var canvas in ScreenCanvasList())
+        var canvases = ScreenCanvasList();
+        if (CanUseKeptLists(canvases))
+        {
+            FillUsableButtonsKept(into, canvases);
+            return;
+        }
+
+        foreach (var canvas in canvases)
         {
             if (canvas.Modal)
             {
@@ -239,6 +288,130 @@ public sealed partial class UiSystem
         }
 
         _objectScratch.Clear();
+    }
+
+    /// <summary><see cref="FillUsableButtons"/> from the engine's kept list of buttons, canvas by canvas, each in walk order.</summary>
+    private void FillUsableButtonsKept(List<Button> into, List<Canvas> canvases)
+    {
+        var buttons = _engine.ActiveComponentList<Button>();
+        _buttonCanvas.Clear();
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            _buttonCanvas.Add(CanvasReaching(buttons[i].GameObject, canvases));
+        }
+
+        for (var canvas = TopmostModal(canvases); canvas < canvases.Count; canvas++)
+        {
+            for (var i = 0; i < buttons.Count; i++)
+            {
+                if (_buttonCanvas[i] == canvas && buttons[i].IsUsable)
+                {
+                    into.Add(buttons[i]);
+                }
+            }
+        }
+    }
+
+    private readonly List<int> _buttonCanvas = [];
+    private readonly List<GameObject> _hitCandidates = [];
+    private int _hitCandidatesVersion = -1;
+
+    /// <summary>
+    /// Whether the kept lists can stand in for a walk of the canvases: they match the objects as they are,
+    /// and no two screen canvases share a root object (a walk would visit its objects twice).
+    /// </summary>
+    private bool CanUseKeptLists(List<Canvas> canvases)
+    {
+        if (!_engine.KeptListsCurrent)
+        {
+            return false;
+        }
+
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            for (var j = 0; j < i; j++)
+            {
+                if (canvases[i].GameObject == canvases[j].GameObject)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The objects with a graphic or a button, in walk order, kept until the engine's lists are refreshed.</summary>
+    private List<GameObject> HitCandidates()
+    {
+        if (_hitCandidatesVersion == _engine.KeptListsVersion)
+        {
+            return _hitCandidates;
+        }
+
+        _hitCandidates.Clear();
+        var components = _engine.KeptComponents;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic or Button)
+            {
+                var obj = components[i].GameObject;
+                if (_hitCandidates.Count == 0 || _hitCandidates[^1] != obj)
+                {
+                    _hitCandidates.Add(obj);
+                }
+            }
+        }
+
+        _hitCandidatesVersion = _engine.KeptListsVersion;
+        return _hitCandidates;
+    }
+
+    /// <summary>The index of the topmost modal canvas (nothing below it takes a press), or 0.</summary>
+    private static int TopmostModal(List<Canvas> canvases)
+    {
+        for (var i = canvases.Count - 1; i > 0; i--)
+        {
+            if (canvases[i].Modal)
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>
+    /// The index of the screen canvas whose walk reaches <paramref name="obj"/> (every object from its root
+    /// down to it shown, not destroyed and not squashed to nothing), or -1.
+    /// </summary>
+    private static int CanvasReaching(GameObject obj, List<Canvas> canvases)
+    {
+        var t = obj.Transform;
+        while (true)
+        {
+            if (!t.GameObject.ActiveSelf || t.GameObject.IsDestroyed || t.LocalScale.X == 0 || t.LocalScale.Y == 0)
+            {
+                return -1;
+            }
+
+            if (t.Parent is null)
+            {
+                break;
+            }
+
+            t = t.Parent;
+        }
+
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].GameObject == t.GameObject)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>
