@@ -221,7 +221,7 @@ public sealed partial class UiSystem
         _candidateCanvas.Clear();
         for (var i = 0; i < candidates.Count; i++)
         {
-            var canvas = CanvasReaching(candidates[i], canvases);
+            var canvas = IndexOfRoot(_candidateRoots[i], canvases);
             _candidateCanvas.Add(canvas);
             highest = Math.Max(highest, canvas);
         }
@@ -232,7 +232,7 @@ public sealed partial class UiSystem
             {
                 var obj = candidates[i];
                 if (_candidateCanvas[i] == canvas && TakesHits(obj) && obj.GetComponent<RectTransform>() is { } rect
-                    && rect.ScreenRect.Contains(point.X, point.Y) && GroupsBlock(obj))
+                    && rect.ScreenRect.Contains(point.X, point.Y) && IsReached(obj) && GroupsBlock(obj))
                 {
                     return obj;
                 }
@@ -294,17 +294,18 @@ public sealed partial class UiSystem
     private void FillUsableButtonsKept(List<Button> into, List<Canvas> canvases)
     {
         var buttons = _engine.ActiveComponentList<Button>();
+        RefreshKeptRoots();
         _buttonCanvas.Clear();
         for (var i = 0; i < buttons.Count; i++)
         {
-            _buttonCanvas.Add(CanvasReaching(buttons[i].GameObject, canvases));
+            _buttonCanvas.Add(IndexOfRoot(_buttonRoots[i], canvases));
         }
 
         for (var canvas = TopmostModal(canvases); canvas < canvases.Count; canvas++)
         {
             for (var i = 0; i < buttons.Count; i++)
             {
-                if (_buttonCanvas[i] == canvas && buttons[i].IsUsable)
+                if (_buttonCanvas[i] == canvas && buttons[i].IsUsable && IsReached(buttons[i].GameObject))
                 {
                     into.Add(buttons[i]);
                 }
@@ -314,7 +315,7 @@ public sealed partial class UiSystem
 
     private readonly List<int> _buttonCanvas = [];
     private readonly List<GameObject> _hitCandidates = [];
-    private int _hitCandidatesVersion = -1;
+    private int _keptRootsVersion = -1;
 
     /// <summary>
     /// Whether the kept lists can stand in for a walk of the canvases: they match the objects as they are,
@@ -344,12 +345,23 @@ public sealed partial class UiSystem
     /// <summary>The objects with a graphic or a button, in walk order, kept until the engine's lists are refreshed.</summary>
     private List<GameObject> HitCandidates()
     {
-        if (_hitCandidatesVersion == _engine.KeptListsVersion)
+        RefreshKeptRoots();
+        return _hitCandidates;
+    }
+
+    /// <summary>
+    /// Refills, once per refresh of the engine's lists, the objects that may take hits and the root object of
+    /// each of them and of each live button (roots change only with the structure the lists follow).
+    /// </summary>
+    private void RefreshKeptRoots()
+    {
+        if (_keptRootsVersion == _engine.KeptListsVersion)
         {
-            return _hitCandidates;
+            return;
         }
 
         _hitCandidates.Clear();
+        _candidateRoots.Clear();
         var components = _engine.KeptComponents;
         for (var i = 0; i < components.Count; i++)
         {
@@ -359,12 +371,46 @@ public sealed partial class UiSystem
                 if (_hitCandidates.Count == 0 || _hitCandidates[^1] != obj)
                 {
                     _hitCandidates.Add(obj);
+                    _candidateRoots.Add(RootOf(obj));
                 }
             }
         }
 
-        _hitCandidatesVersion = _engine.KeptListsVersion;
-        return _hitCandidates;
+        _buttonRoots.Clear();
+        var buttons = _engine.ActiveComponentList<Button>();
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            _buttonRoots.Add(RootOf(buttons[i].GameObject));
+        }
+
+        _keptRootsVersion = _engine.KeptListsVersion;
+    }
+
+    private readonly List<GameObject> _candidateRoots = [];
+    private readonly List<GameObject> _buttonRoots = [];
+
+    private static GameObject RootOf(GameObject obj)
+    {
+        var t = obj.Transform;
+        while (t.Parent is not null)
+        {
+            t = t.Parent;
+        }
+
+        return t.GameObject;
+    }
+
+    private static int IndexOfRoot(GameObject root, List<Canvas> canvases)
+    {
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].GameObject == root)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>The index of the topmost modal canvas (nothing below it takes a press), or 0.</summary>
@@ -381,37 +427,18 @@ public sealed partial class UiSystem
         return 0;
     }
 
-    /// <summary>
-    /// The index of the screen canvas whose walk reaches <paramref name="obj"/> (every object from its root
-    /// down to it shown, not destroyed and not squashed to nothing), or -1.
-    /// </summary>
-    private static int CanvasReaching(GameObject obj, List<Canvas> canvases)
+    /// <summary>Whether a walk of its canvas reaches <paramref name="obj"/>: every object from its root down to it shown, not destroyed and not squashed to nothing.</summary>
+    private static bool IsReached(GameObject obj)
     {
-        var t = obj.Transform;
-        while (true)
+        for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             if (!t.GameObject.ActiveSelf || t.GameObject.IsDestroyed || t.LocalScale.X == 0 || t.LocalScale.Y == 0)
             {
-                return -1;
-            }
-
-            if (t.Parent is null)
-            {
-                break;
-            }
-
-            t = t.Parent;
-        }
-
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            if (canvases[i].GameObject == t.GameObject)
-            {
-                return i;
+                return false;
             }
         }
 
-        return -1;
+        return true;
     }
 
     /// <summary>
