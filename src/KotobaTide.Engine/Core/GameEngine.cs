@@ -247,6 +247,19 @@ public sealed class GameEngine
     /// <summary>Something changed the set or order of the live objects or their components.</summary>
     internal void MarkStructureChanged() => _structureVersion++;
 
+    /// <summary>
+    /// True while the kept lists match the objects as they are: nothing came, went, moved or changed its
+    /// active state since they were refreshed. They then hold every component of the active objects in
+    /// the order of a walk of the scene (roots in order, parents before children, siblings in order).
+    /// </summary>
+    internal bool KeptListsCurrent => _collectedVersion == _structureVersion;
+
+    /// <summary>Changes whenever the kept lists are refreshed.</summary>
+    internal int KeptListsVersion => _collectedVersion;
+
+    /// <summary>Every component of the active objects in walk order, as last refreshed; read it, never change it.</summary>
+    internal List<Component> KeptComponents => _frameComponents;
+
     internal void DestroyLater(GameObject obj, float delay)
     {
         if (obj.IsDestroyed || obj.DestroyPending && delay > 0)

@@ -14,8 +14,14 @@ public sealed partial class UiSystem
     /// </summary>
     public GameObject? HitTest(Vector2 point)
     {
+        var canvases = ScreenCanvasList();
+        if (CanUseKeptLists(canvases))
+        {
+            return HitTestKept(point, canvases);
+        }
+
         GameObject? hit = null;
-        foreach (var canvas in ScreenCanvasList())
+        foreach (var canvas in canvases)
         {
             if (canvas.Modal)
             {
@@ -52,7 +58,14 @@ public sealed partial class UiSystem
     public void FillUsableButtons(List<Button> into)
     {
         into.Clear();
-        foreach (var canvas in ScreenCanvasList())
+        var canvases = ScreenCanvasList();
+        if (CanUseKeptLists(canvases))
+        {
+            FillUsableButtonsKept(into, canvases);
+            return;
+        }
+
+        foreach (var canvas in canvases)
         {
             if (canvas.Modal)
             {

@@ -6,6 +6,9 @@ namespace KotobaTide.Rendering;
 internal sealed class DrawStats
 {
     public int Meshes { get; set; }
+
+    /// <summary>Calls that drew the meshes: one per batch of opaque ones, one per translucent one.</summary>
+    public int MeshDrawCalls { get; set; }
     public int CubeOutlines { get; set; }
     public int WorldGraphics { get; set; }
     public int ScreenGraphics { get; set; }
@@ -15,6 +18,7 @@ internal sealed class DrawStats
     public void Clear()
     {
         Meshes = 0;
+        MeshDrawCalls = 0;
         CubeOutlines = 0;
         WorldGraphics = 0;
         ScreenGraphics = 0;
@@ -23,5 +27,5 @@ internal sealed class DrawStats
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"meshes {Meshes} (cube outlines {CubeOutlines}), world graphics {WorldGraphics}, screen graphics {ScreenGraphics}, texts {Texts}, glyphs {Glyphs}");
+        $"meshes {Meshes} (cube outlines {CubeOutlines}, in {MeshDrawCalls} draw calls), world graphics {WorldGraphics}, screen graphics {ScreenGraphics}, texts {Texts}, glyphs {Glyphs}");
 }

@@ -67,6 +67,7 @@ internal sealed class PortraitPainter : IDisposable
                 }
             }
 
+            _meshes.Flush();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
             _textures[model] = texture;

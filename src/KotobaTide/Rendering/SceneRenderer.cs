@@ -48,7 +48,7 @@ internal sealed class SceneRenderer : IDisposable
         if (CameraView.Find(_engine, (float)width / Math.Max(height, 1)) is { } view)
         {
             Raylib.BeginMode3D(view.Camera);
-            _world.Draw(view);
+            _world.Draw(view, height);
             _worldCanvases.Draw(view, width, height);
             Raylib.EndMode3D();
         }

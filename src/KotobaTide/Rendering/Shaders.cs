@@ -1,8 +1,8 @@
 namespace KotobaTide.Rendering;
 
 /// <summary>
-/// The two shaders of the 3D pass (GLSL 3.30). The window library fills in the standard inputs
-/// (vertexPosition, vertexNormal, mvp, matModel, matNormal, matView, matProjection, colDiffuse).
+/// The shaders of the 3D pass (GLSL 3.30). The window library fills in the standard inputs
+/// (vertexPosition, vertexNormal, vertexColor, mvp, matModel, matNormal, matView, matProjection, colDiffuse).
 /// </summary>
 internal static class Shaders
 {
@@ -34,6 +34,42 @@ internal static class Shaders
             float lambert = max(dot(normalize(fragNormal), toLight), 0.0);
             vec3 shade = mix(vec3(1.0), ambient + (vec3(1.0) - ambient) * lambert, lighting);
             finalColor = vec4(colDiffuse.rgb * shade, colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
+    /// The batched opaque meshes: corners already in the library's coordinates, each with its colour
+    /// and, in alpha, whether it is lit (1) or keeps its plain colour (0).
+    /// </summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The same Lambert shading as <see cref="LitFragment"/>, with the colour and the lighting switch from the corners.</summary>
+    public const string BatchFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 toLight;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float lambert = max(dot(normalize(fragNormal), toLight), 0.0);
+            vec3 shade = mix(vec3(1.0), ambient + (vec3(1.0) - ambient) * lambert, fragColor.a);
+            finalColor = vec4(fragColor.rgb * shade, 1.0);
         }
         """;
 

@@ -123,7 +123,7 @@ internal static class ShapePainter
         const int strips = 32;
         var phase = (float)(time * 2.0 % (2.0 * Math.PI));
         var c = color.ToRaylib();
-        var crest = new Vector2[strips + 1];
+        Span<Vector2> crest = stackalloc Vector2[strips + 1];
         for (var i = 0; i <= strips; i++)
         {
             var u = (float)i / strips;
@@ -162,55 +162,70 @@ internal static class ShapePainter
         var rad = MathF.Min(r.Width, r.Height) / 2f;
         var a = tint.A;
         FillEllipse(c, rad, rad, Color.White.WithAlpha(a));
-        FillEllipse(c, rad * 0.9f, rad * 0.9f, Color.FromHex("#9ED8FF").WithAlpha(a));
-        Raylib.DrawCircleSector(c, rad * 0.9f, 0f, 180f, 32, Color.FromHex("#2E8FD0").WithAlpha(a).ToRaylib());
+        FillEllipse(c, rad * 0.9f, rad * 0.9f, Hex("#9ED8FF").WithAlpha(a));
+        Raylib.DrawCircleSector(c, rad * 0.9f, 0f, 180f, 32, Hex("#2E8FD0").WithAlpha(a).ToRaylib());
         var ground = new Vector2(c.X, c.Y + rad * 0.08f);
         FillEllipse(ground, rad * 0.62f, rad * 0.24f, accent.WithAlpha(a));
         var top = ground.Y - rad * 0.12f;
         switch (variant)
         {
             case 1:
-                Triangle(new(c.X, top - rad * 0.55f), new(c.X - rad * 0.42f, top + rad * 0.1f), new(c.X + rad * 0.42f, top + rad * 0.1f), Color.FromHex("#6B4A3A").WithAlpha(a));
-                Triangle(new(c.X, top - rad * 0.55f), new(c.X - rad * 0.13f, top - rad * 0.35f), new(c.X + rad * 0.13f, top - rad * 0.35f), Color.FromHex("#FF4A1C").WithAlpha(a));
+                Triangle(new(c.X, top - rad * 0.55f), new(c.X - rad * 0.42f, top + rad * 0.1f), new(c.X + rad * 0.42f, top + rad * 0.1f), Hex("#6B4A3A").WithAlpha(a));
+                Triangle(new(c.X, top - rad * 0.55f), new(c.X - rad * 0.13f, top - rad * 0.35f), new(c.X + rad * 0.13f, top - rad * 0.35f), Hex("#FF4A1C").WithAlpha(a));
                 break;
             case 2:
-                Triangle(new(c.X, top - rad * 0.6f), new(c.X - rad * 0.45f, top + rad * 0.1f), new(c.X + rad * 0.45f, top + rad * 0.1f), Color.FromHex("#7C93B0").WithAlpha(a));
+                Triangle(new(c.X, top - rad * 0.6f), new(c.X - rad * 0.45f, top + rad * 0.1f), new(c.X + rad * 0.45f, top + rad * 0.1f), Hex("#7C93B0").WithAlpha(a));
                 Triangle(new(c.X, top - rad * 0.6f), new(c.X - rad * 0.18f, top - rad * 0.32f), new(c.X + rad * 0.18f, top - rad * 0.32f), Color.White.WithAlpha(a));
                 break;
             case 3:
                 Raylib.DrawRectangleRec(new Rectangle(c.X - rad * 0.1f, top - rad * 0.55f, rad * 0.2f, rad * 0.6f), Color.White.WithAlpha(a).ToRaylib());
-                Raylib.DrawRectangleRec(new Rectangle(c.X - rad * 0.1f, top - rad * 0.35f, rad * 0.2f, rad * 0.12f), Color.FromHex("#E0503C").WithAlpha(a).ToRaylib());
-                FillEllipse(new Vector2(c.X, top - rad * 0.6f), rad * 0.1f, rad * 0.08f, Color.FromHex("#FFD23F").WithAlpha(a));
+                Raylib.DrawRectangleRec(new Rectangle(c.X - rad * 0.1f, top - rad * 0.35f, rad * 0.2f, rad * 0.12f), Hex("#E0503C").WithAlpha(a).ToRaylib());
+                FillEllipse(new Vector2(c.X, top - rad * 0.6f), rad * 0.1f, rad * 0.08f, Hex("#FFD23F").WithAlpha(a));
                 break;
             case 4:
                 for (var i = -1; i <= 1; i++)
                 {
                     var x = c.X + i * rad * 0.25f;
                     var h = i == 0 ? 0.6f : 0.42f;
-                    Triangle(new(x, top - rad * h), new(x - rad * 0.16f, top + rad * 0.05f), new(x + rad * 0.16f, top + rad * 0.05f), Color.FromHex("#1F6B33").WithAlpha(a));
+                    Triangle(new(x, top - rad * h), new(x - rad * 0.16f, top + rad * 0.05f), new(x + rad * 0.16f, top + rad * 0.05f), Hex("#1F6B33").WithAlpha(a));
                 }
 
                 break;
             case 5:
-                string[] petals = ["#FF7AA8", "#FFD23F", "#FFFFFF", "#FF9F1C"];
                 for (var i = 0; i < 5; i++)
                 {
                     var x = c.X + (i - 2) * rad * 0.2f;
                     var y = top - rad * (0.08f + 0.1f * (i % 2));
-                    FillEllipse(new Vector2(x, y), rad * 0.09f, rad * 0.09f, Color.FromHex(petals[i % petals.Length]).WithAlpha(a));
+                    FillEllipse(new Vector2(x, y), rad * 0.09f, rad * 0.09f, Hex(Petals[i % Petals.Length]).WithAlpha(a));
                 }
 
                 break;
             default:
-                Raylib.DrawLineEx(new Vector2(c.X + rad * 0.05f, top + rad * 0.05f), new Vector2(c.X + rad * 0.15f, top - rad * 0.5f), MathF.Max(2f, rad * 0.08f), Color.FromHex("#8A5A2B").WithAlpha(a).ToRaylib());
+                Raylib.DrawLineEx(new Vector2(c.X + rad * 0.05f, top + rad * 0.05f), new Vector2(c.X + rad * 0.15f, top - rad * 0.5f), MathF.Max(2f, rad * 0.08f), Hex("#8A5A2B").WithAlpha(a).ToRaylib());
                 for (var i = 0; i < 3; i++)
                 {
                     var angle = -0.6f + i * 0.6f;
-                    FillEllipse(new Vector2(c.X + rad * 0.15f + MathF.Sin(angle) * rad * 0.22f, top - rad * 0.5f + MathF.Cos(angle) * rad * 0.05f), rad * 0.2f, rad * 0.08f, Color.FromHex("#2FA84F").WithAlpha(a));
+                    FillEllipse(new Vector2(c.X + rad * 0.15f + MathF.Sin(angle) * rad * 0.22f, top - rad * 0.5f + MathF.Cos(angle) * rad * 0.05f), rad * 0.2f, rad * 0.08f, Hex("#2FA84F").WithAlpha(a));
                 }
 
                 break;
         }
+    }
+
+    private static readonly string[] Petals = ["#FF7AA8", "#FFD23F", "#FFFFFF", "#FF9F1C"];
+
+    private static readonly Dictionary<string, Color> HexColors = [];
+
+    /// <summary>A colour written in hexadecimal, read once: the badges are drawn every frame.</summary>
+    private static Color Hex(string hex)
+    {
+        if (!HexColors.TryGetValue(hex, out var color))
+        {
+            color = Color.FromHex(hex);
+            HexColors[hex] = color;
+        }
+
+        return color;
     }
 
     private static void Triangle(Vector2 apex, Vector2 left, Vector2 right, Color color) =>

@@ -9,29 +9,98 @@ internal readonly record struct MeshVertex(Vector3 Position, Vector3 Normal);
 /// <summary>
 /// The built-in shapes as triangle lists, each fitting the unit box centred on the origin.
 /// Cube faces keep their own normal so each face gets its own shade; round shapes carry smooth normals.
+/// Round shapes come in levels of detail: fewer slices for one that covers few pixels.
 /// </summary>
 internal static class UnitMeshes
 {
-    private const int Slices = 24;
-    private const int Stacks = 12;
+    /// <summary>Slices around a round shape at each level of detail, coarsest first; a sphere has half as many stacks.</summary>
+    public static readonly int[] RoundSlices = [8, 12, 16, 24];
 
-    private static readonly MeshVertex[] CubeMesh = BuildCube();
-    private static readonly MeshVertex[] SphereMesh = BuildSphere();
-    private static readonly MeshVertex[] CylinderMesh = BuildCylinder(topRadius: 0.5f);
-    private static readonly MeshVertex[] ConeMesh = BuildCylinder(topRadius: 0f);
-    private static readonly MeshVertex[] PlaneMesh = BuildPlane();
+    /// <summary>The finest level, the one drawn when the size on screen is not known.</summary>
+    public static readonly int FinestLevel = RoundSlices.Length - 1;
 
     /// <summary>The twelve edges of the unit cube, as pairs of corners.</summary>
     public static readonly (Vector3 A, Vector3 B)[] CubeEdges = BuildCubeEdges();
 
-    public static MeshVertex[] For(MeshShape shape) => shape switch
+    /// <summary>Levels a shape comes in: several for round shapes, one for the others.</summary>
+    public static int Levels(MeshShape shape) => IsRound(shape) ? RoundSlices.Length : 1;
+
+    public static bool IsRound(MeshShape shape) => shape is MeshShape.Sphere or MeshShape.Cylinder or MeshShape.Cone;
+
+    /// <summary>The shape at its finest level.</summary>
+    public static MeshVertex[] For(MeshShape shape) => For(shape, FinestLevel);
+
+    /// <summary>The shape at a level of detail (ignored by shapes that have only one).</summary>
+    public static MeshVertex[] For(MeshShape shape, int level)
     {
-        MeshShape.Sphere => SphereMesh,
-        MeshShape.Cylinder => CylinderMesh,
-        MeshShape.Cone => ConeMesh,
-        MeshShape.Plane => PlaneMesh,
-        _ => CubeMesh,
-    };
+        var slices = RoundSlices[Math.Clamp(level, 0, FinestLevel)];
+        return shape switch
+        {
+            MeshShape.Sphere => BuildSphere(slices / 2, slices),
+            MeshShape.Cylinder => BuildCylinder(topRadius: 0.5f, slices),
+            MeshShape.Cone => BuildCylinder(topRadius: 0f, slices),
+            MeshShape.Plane => BuildPlane(),
+            _ => BuildCube(),
+        };
+    }
+
+    /// <summary>
+    /// The coarsest level whose outline stays within <paramref name="tolerancePixels"/> of the true round
+    /// outline for a shape of <paramref name="radiusPixels"/> on screen (a chord of a circle of radius r
+    /// cut into n slices lies r(1 - cos(pi/n)) inside it).
+    /// </summary>
+    public static int LevelFor(float radiusPixels, float tolerancePixels = 0.4f)
+    {
+        for (var level = 0; level < FinestLevel; level++)
+        {
+            if (radiusPixels * (1f - MathF.Cos(MathF.PI / RoundSlices[level])) <= tolerancePixels)
+            {
+                return level;
+            }
+        }
+
+        return FinestLevel;
+    }
+
+    /// <summary>
+    /// Grid lines over [-0.5, 0.5], symmetric about the centre: <paramref name="fineStep"/> apart within
+    /// <paramref name="fineHalfWidth"/> of it, then each step <paramref name="growth"/> times the one before,
+    /// the outermost ones on the edges.
+    /// </summary>
+    public static float[] GradedLines(float fineStep, float fineHalfWidth, float growth)
+    {
+        var half = new List<float> { 0f };
+        var step = fineStep;
+        var x = 0f;
+        while (x + step < 0.5f)
+        {
+            x += step;
+            half.Add(x);
+            if (x >= fineHalfWidth - fineStep * 0.001f)
+            {
+                step *= growth;
+            }
+        }
+
+        // The last gap becomes a step of its own unless it is small, then it joins the step before.
+        if (0.5f - x < step * 0.5f && half.Count > 1)
+        {
+            half[^1] = 0.5f;
+        }
+        else
+        {
+            half.Add(0.5f);
+        }
+
+        var lines = new float[half.Count * 2 - 1];
+        for (var i = 0; i < half.Count; i++)
+        {
+            lines[half.Count - 1 - i] = -half[i];
+            lines[half.Count - 1 + i] = half[i];
+        }
+
+        return lines;
+    }
 
     private static MeshVertex[] BuildCube()
     {
@@ -53,17 +122,17 @@ internal static class UnitMeshes
         return [.. list];
     }
 
-    private static MeshVertex[] BuildSphere()
+    private static MeshVertex[] BuildSphere(int stacks, int slices)
     {
         var list = new List<MeshVertex>();
-        for (var i = 0; i < Stacks; i++)
+        for (var i = 0; i < stacks; i++)
         {
-            var t0 = MathF.PI * i / Stacks;
-            var t1 = MathF.PI * (i + 1) / Stacks;
-            for (var j = 0; j < Slices; j++)
+            var t0 = MathF.PI * i / stacks;
+            var t1 = MathF.PI * (i + 1) / stacks;
+            for (var j = 0; j < slices; j++)
             {
-                var p0 = 2f * MathF.PI * j / Slices;
-                var p1 = 2f * MathF.PI * (j + 1) / Slices;
+                var p0 = 2f * MathF.PI * j / slices;
+                var p1 = 2f * MathF.PI * (j + 1) / slices;
                 var a = OnSphere(t0, p0);
                 var b = OnSphere(t0, p1);
                 var c = OnSphere(t1, p1);
@@ -78,15 +147,15 @@ internal static class UnitMeshes
             new(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
     }
 
-    private static MeshVertex[] BuildCylinder(float topRadius)
+    private static MeshVertex[] BuildCylinder(float topRadius, int slices)
     {
         const float bottomRadius = 0.5f;
         var list = new List<MeshVertex>();
         var slope = bottomRadius - topRadius; // over a height of 1
-        for (var j = 0; j < Slices; j++)
+        for (var j = 0; j < slices; j++)
         {
-            var a0 = 2f * MathF.PI * j / Slices;
-            var a1 = 2f * MathF.PI * (j + 1) / Slices;
+            var a0 = 2f * MathF.PI * j / slices;
+            var a1 = 2f * MathF.PI * (j + 1) / slices;
             var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
             var n0 = Vector3.Normalize(d0 + Vector3.UnitY * slope);

@@ -1,10 +1,15 @@
+using System.Numerics;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Rendering;
 using Raylib_cs;
 
 namespace KotobaTide.Rendering;
 
-/// <summary>The meshes of the 3D pass: opaque ones first, then translucent ones (the sea among them) from far to near.</summary>
+/// <summary>
+/// The meshes of the 3D pass: opaque ones first, gathered into one batch, then translucent ones
+/// (the sea among them) from far to near. Round shapes are drawn with as many slices as their size
+/// on screen needs.
+/// </summary>
 internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDisposable
 {
     private readonly MeshPainter _meshes = new();
@@ -12,7 +17,7 @@ internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDispos
 
     private readonly List<(float Depth, MeshRenderer Renderer)> _translucent = [];
 
-    public void Draw(CameraView view)
+    public void Draw(CameraView view, int screenHeight)
     {
         _meshes.BeginFrame(engine.Scenes.ActiveScene.RenderSettings, engine.Time.Time);
         _translucent.Clear();
@@ -23,16 +28,19 @@ internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDispos
                 continue;
             }
 
-            if (renderer.Material.Shading == Shading.Water || renderer.Material.Color.A < 0.999f)
+            if (!MeshPainter.IsOpaque(renderer.Material))
             {
                 _translucent.Add((view.Depth(renderer.Transform.Position), renderer));
                 continue;
             }
 
             Count(renderer);
-            _meshes.Draw(renderer);
+            var world = renderer.Transform.WorldMatrix;
+            _meshes.Draw(renderer, world, Level(renderer.Shape, world, view, screenHeight));
         }
 
+        _meshes.Flush();
+        stats.MeshDrawCalls += _meshes.BatchDrawCalls;
         if (_translucent.Count == 0)
         {
             return;
@@ -57,7 +65,9 @@ internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDispos
             }
 
             Count(renderer);
-            _meshes.Draw(renderer);
+            stats.MeshDrawCalls++;
+            var world = renderer.Transform.WorldMatrix;
+            _meshes.Draw(renderer, world, Level(renderer.Shape, world, view, screenHeight));
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -65,6 +75,26 @@ internal sealed class WorldPainter(GameEngine engine, DrawStats stats) : IDispos
     }
 
     public void Dispose() => _meshes.Dispose();
+
+    /// <summary>The level of detail for a round shape: its widest half-axis as pixels at its depth.</summary>
+    private static int Level(MeshShape shape, in Matrix4x4 world, CameraView view, int screenHeight)
+    {
+        if (!UnitMeshes.IsRound(shape))
+        {
+            return 0;
+        }
+
+        var depth = view.Depth(world.Translation);
+        if (depth <= CameraView.NearPlane)
+        {
+            return UnitMeshes.FinestLevel;
+        }
+
+        var axis = MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        return UnitMeshes.LevelFor(0.5f * MathF.Sqrt(axis) * view.PixelsPerUnit(depth, screenHeight));
+    }
 
     private void Count(MeshRenderer renderer)
     {
