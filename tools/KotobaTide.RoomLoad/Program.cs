@@ -25,11 +25,21 @@ internal static class Program
         {
             switch (args[i])
             {
-                case "--rooms": steps = [.. args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))]; break;
-                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--pace": pace = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--server": server = new Uri(args[i + 1]); break;
-                case "--second": second = new Uri(args[i + 1]); break;
+                case "--rooms":
+                    steps = [.. args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))];
+                    break;
+                case "--seconds":
+                    seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--pace":
+                    pace = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--server":
+                    server = new Uri(args[i + 1]);
+                    break;
+                case "--second":
+                    second = new Uri(args[i + 1]);
+                    break;
             }
         }
 

@@ -1,9 +1,9 @@
-using KotobaTide.Game.Foundation;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using KotobaTide.Desktop;
+using KotobaTide.Game.Foundation;
 using Microsoft.Data.Sqlite;
 
 namespace KotobaTide.Stress;

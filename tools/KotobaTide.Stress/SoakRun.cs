@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using KotobaTide.Desktop;
 using KotobaTide.Engine.Core;
@@ -9,6 +8,7 @@ using KotobaTide.Game.Arena;
 using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Platform;
 using KotobaTide.Game.Topics;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace KotobaTide.Stress;
 

@@ -2,9 +2,9 @@ using KotobaTide.Engine.Core;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Audio;
 using KotobaTide.Game.Foundation;
-using KotobaTide.Game.Remote;
 using KotobaTide.Game.HouseAds;
 using KotobaTide.Game.Platform;
+using KotobaTide.Game.Remote;
 
 namespace KotobaTide.Game.Scenes;
 

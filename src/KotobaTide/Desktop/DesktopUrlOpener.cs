@@ -1,8 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Debug = KotobaTide.Engine.Diagnostics.Debug;
 using KotobaTide.Game.Platform;
 using KotobaTide.Network;
+using Debug = KotobaTide.Engine.Diagnostics.Debug;
 
 namespace KotobaTide.Desktop;
 

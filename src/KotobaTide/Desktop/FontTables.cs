@@ -113,35 +113,35 @@ internal static class FontTables
                 CheckSegments(sub, glyphs);
                 break;
             case 6:
-            {
-                Require(sub.Length >= 10, "a character map subtable is cut short");
-                var entries = U16(sub, 8);
-                Require(10 + 2 * entries <= sub.Length, "a character map subtable is cut short");
-                for (var i = 0; i < entries; i++)
                 {
-                    Glyph(U16(sub, 10 + 2 * i), glyphs);
-                }
+                    Require(sub.Length >= 10, "a character map subtable is cut short");
+                    var entries = U16(sub, 8);
+                    Require(10 + 2 * entries <= sub.Length, "a character map subtable is cut short");
+                    for (var i = 0; i < entries; i++)
+                    {
+                        Glyph(U16(sub, 10 + 2 * i), glyphs);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case 12 or 13:
-            {
-                Require(sub.Length >= 16, "a character map subtable is cut short");
-                var groups = U32(sub, 12);
-                Require(groups <= (uint)(sub.Length - 16) / 12, "a character map subtable is cut short");
-                for (var g = 0; g < (int)groups; g++)
                 {
-                    var at = 16 + 12 * g;
-                    var first = U32(sub, at);
-                    var last = U32(sub, at + 4);
-                    var glyph = (long)U32(sub, at + 8);
-                    Require(first <= last, "a character map group runs backwards");
-                    Glyph(U16(sub, 0) == 12 ? glyph + (last - first) : glyph, glyphs);
-                }
+                    Require(sub.Length >= 16, "a character map subtable is cut short");
+                    var groups = U32(sub, 12);
+                    Require(groups <= (uint)(sub.Length - 16) / 12, "a character map subtable is cut short");
+                    for (var g = 0; g < (int)groups; g++)
+                    {
+                        var at = 16 + 12 * g;
+                        var first = U32(sub, at);
+                        var last = U32(sub, at + 4);
+                        var glyph = (long)U32(sub, at + 8);
+                        Require(first <= last, "a character map group runs backwards");
+                        Glyph(U16(sub, 0) == 12 ? glyph + (last - first) : glyph, glyphs);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             default:
                 // The rasteriser maps nothing through the other formats.

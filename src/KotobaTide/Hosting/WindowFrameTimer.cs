@@ -1,7 +1,7 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Rendering;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace KotobaTide.Hosting;
 

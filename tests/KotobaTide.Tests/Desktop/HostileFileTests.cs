@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using KotobaTide.Desktop;
-using Microsoft.Data.Sqlite;
 using KotobaTide.Game.Foundation;
+using Microsoft.Data.Sqlite;
 
 namespace KotobaTide.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using KotobaTide.Desktop;
-using Microsoft.Data.Sqlite;
 using KotobaTide.Game.Foundation;
+using Microsoft.Data.Sqlite;
 
 namespace KotobaTide.Tests.Desktop;
 

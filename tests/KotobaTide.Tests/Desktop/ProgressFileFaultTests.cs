@@ -1,7 +1,7 @@
 using KotobaTide.Desktop;
 using KotobaTide.Engine.Diagnostics;
-using Microsoft.Data.Sqlite;
 using KotobaTide.Game.Foundation;
+using Microsoft.Data.Sqlite;
 
 namespace KotobaTide.Tests.Desktop;
 
@@ -394,28 +394,28 @@ public sealed class ProgressFileFaultTests : IDisposable
                 File.WriteAllBytes(DatabasePath, "SQLite"u8.ToArray());
                 break;
             case "a SQLite file cut short":
-            {
-                using (var store = new SqlitePreferenceStore(DatabasePath))
                 {
-                    for (var i = 0; i < 400; i++)
+                    using (var store = new SqlitePreferenceStore(DatabasePath))
                     {
-                        store.SetString("Key" + i, new string('あ', 200));
+                        for (var i = 0; i < 400; i++)
+                        {
+                            store.SetString("Key" + i, new string('あ', 200));
+                        }
                     }
+
+                    var bytes = File.ReadAllBytes(DatabasePath);
+                    File.WriteAllBytes(DatabasePath, bytes[..(bytes.Length / 3)]);
+                    break;
                 }
 
-                var bytes = File.ReadAllBytes(DatabasePath);
-                File.WriteAllBytes(DatabasePath, bytes[..(bytes.Length / 3)]);
-                break;
-            }
-
             case "a SQLite header and then noise":
-            {
-                var bytes = new byte[8192];
-                new Random(3).NextBytes(bytes);
-                "SQLite format 3\0"u8.CopyTo(bytes);
-                File.WriteAllBytes(DatabasePath, bytes);
-                break;
-            }
+                {
+                    var bytes = new byte[8192];
+                    new Random(3).NextBytes(bytes);
+                    "SQLite format 3\0"u8.CopyTo(bytes);
+                    File.WriteAllBytes(DatabasePath, bytes);
+                    break;
+                }
 
             case "another program's database":
                 using (var other = Open(DatabasePath))

@@ -3,11 +3,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using KotobaTide.Desktop;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Promo;
 using KotobaTide.Tests.Desktop;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
-using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Network;
 

@@ -1,12 +1,12 @@
 using KotobaTide.Engine.Core;
 using KotobaTide.Game;
 using KotobaTide.Game.Ads;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.HouseAds;
 using KotobaTide.Game.Platform;
 using KotobaTide.Game.Scenes;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Engine;
-using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Ads;
 

@@ -2,11 +2,11 @@ using System.Globalization;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Skills;
 using KotobaTide.Game.Topics;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Engine;
-using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Ads;
 

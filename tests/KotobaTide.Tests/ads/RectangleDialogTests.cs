@@ -5,9 +5,9 @@ using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.HouseAds;
 using KotobaTide.Tests.Arena;
-using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Ads;
 

@@ -3,12 +3,12 @@ using KotobaTide.Desktop;
 using KotobaTide.Engine.Diagnostics;
 using KotobaTide.Engine.Platform;
 using KotobaTide.Game;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Platform;
 using KotobaTide.Game.Promo;
 using KotobaTide.Network;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Network;
-using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Promo;
 

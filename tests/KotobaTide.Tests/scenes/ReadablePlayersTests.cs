@@ -4,8 +4,8 @@ using KotobaTide.Engine.Input;
 using KotobaTide.Engine.Platform;
 using KotobaTide.Engine.Rendering;
 using KotobaTide.Engine.UI;
-using KotobaTide.Tests.Arena;
 using KotobaTide.Game.Foundation;
+using KotobaTide.Tests.Arena;
 
 namespace KotobaTide.Tests.Scenes;
 

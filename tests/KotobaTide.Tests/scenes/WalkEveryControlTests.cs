@@ -3,14 +3,14 @@ using KotobaTide.Engine.Platform;
 using KotobaTide.Game;
 using KotobaTide.Game.Ads;
 using KotobaTide.Game.Arena;
-using KotobaTide.Game.Platform;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.HouseAds;
+using KotobaTide.Game.Platform;
 using KotobaTide.Game.Rewards;
 using KotobaTide.Tests.Ads;
 using KotobaTide.Tests.Arena;
 using KotobaTide.Tests.Keyboard;
 using KotobaTide.Tests.Promo;
-using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Tests.Scenes;
 

@@ -19,21 +19,50 @@ internal static class CharacterAccessories
     {
         switch (accessory)
         {
-            case Accessory.Cape: Cape(f); break;
-            case Accessory.BowTie: BowTie(f); break;
-            case Accessory.Fish: Fish(f); break;
-            case Accessory.Crown: Crown(f); break;
-            case Accessory.Antenna: Antenna(f); break;
-            case Accessory.NinjaScarf: NinjaScarf(f); break;
-            case Accessory.PirateHat: PirateHat(f); break;
-            case Accessory.Toque: Toque(f); break;
-            case Accessory.Scarf: Scarf(f); break;
-            case Accessory.FloatRing: FloatRing(f); break;
-            case Accessory.AntennaBalls: AntennaBalls(f); break;
-            case Accessory.PlumedHelmet: PlumedHelmet(f); break;
-            case Accessory.WitchHat: WitchHat(f); break;
-            case Accessory.Bamboo: Bamboo(f); break;
-            default: break;
+            case Accessory.Cape:
+                Cape(f);
+                break;
+            case Accessory.BowTie:
+                BowTie(f);
+                break;
+            case Accessory.Fish:
+                Fish(f);
+                break;
+            case Accessory.Crown:
+                Crown(f);
+                break;
+            case Accessory.Antenna:
+                Antenna(f);
+                break;
+            case Accessory.NinjaScarf:
+                NinjaScarf(f);
+                break;
+            case Accessory.PirateHat:
+                PirateHat(f);
+                break;
+            case Accessory.Toque:
+                Toque(f);
+                break;
+            case Accessory.Scarf:
+                Scarf(f);
+                break;
+            case Accessory.FloatRing:
+                FloatRing(f);
+                break;
+            case Accessory.AntennaBalls:
+                AntennaBalls(f);
+                break;
+            case Accessory.PlumedHelmet:
+                PlumedHelmet(f);
+                break;
+            case Accessory.WitchHat:
+                WitchHat(f);
+                break;
+            case Accessory.Bamboo:
+                Bamboo(f);
+                break;
+            default:
+                break;
         }
     }
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Physics;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Keyboard;
 using static KotobaTide.Game.Scenes.UiBuilder;
-using KotobaTide.Game.Foundation;
 
 namespace KotobaTide.Game.Scenes;
 

@@ -262,8 +262,11 @@ public static class MainScene
 
         camera.AddComponent(new NameTags
         {
-            Camera = lens, Framing = framing, TextHeight = 0.3f,
-            Tags = [.. game.playerWrap.Select(p => p.Transform.Find("NameCanvas")!)], Labels = game.playerNameText,
+            Camera = lens,
+            Framing = framing,
+            TextHeight = 0.3f,
+            Tags = [.. game.playerWrap.Select(p => p.Transform.Find("NameCanvas")!)],
+            Labels = game.playerNameText,
         });
 
         game.ranePos4 = [.. new[] { -4.5f, -1.5f, 1.5f, 4.5f }.Select((x, k) => Marker(arena, "RanePos4_" + k, new Vector3(x, 0, 0)))];

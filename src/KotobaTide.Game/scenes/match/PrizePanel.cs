@@ -45,7 +45,11 @@ internal static class PrizePanel
 
         var manager = prize.AddComponent(new PrizeManager
         {
-            KeyObj = keys, KeyWrap = keyWrap, CoinNumText = coinText, ToCoinTfm = coinIcon.GetComponent<RectTransform>()!, CoinPre = Coin(),
+            KeyObj = keys,
+            KeyWrap = keyWrap,
+            CoinNumText = coinText,
+            ToCoinTfm = coinIcon.GetComponent<RectTransform>()!,
+            CoinPre = Coin(),
         });
 
         var boxWrap = Node(prize, "BoxWrap", new(0.5f, 0.5f), new(0, 5), new(600, 390));

@@ -89,8 +89,14 @@ internal static class ResultPanels
         var clearAnm = clear.AddComponent(new Animator { Controller = ClearStates(clearGroup, wipeGroup) });
         return new ResultUi
         {
-            MovieToCharaAnm = offerAnm, GetCharaCanvas = getChara, BonusClearCanvasAnm = clearAnm, OfferNote = note, Prize = prizeManager,
-            OfferTitle = offerTitleText, GetCharaName = getNameText, BonusClearCoins = clearCoinsText,
+            MovieToCharaAnm = offerAnm,
+            GetCharaCanvas = getChara,
+            BonusClearCanvasAnm = clearAnm,
+            OfferNote = note,
+            Prize = prizeManager,
+            OfferTitle = offerTitleText,
+            GetCharaName = getNameText,
+            BonusClearCoins = clearCoinsText,
         };
     }
 

@@ -64,8 +64,14 @@ internal static class SkillButtons
         price.SetActive(false);
         return new SkillUi
         {
-            PlusBlock = plus, Pirates = pirates, ChangeTopic = change,
-            PlusFreeBadge = plusFree, PiratesFreeBadge = piratesFree, PriceBadge = price, PlusVideoMark = plusVideo, PiratesVideoMark = piratesVideo,
+            PlusBlock = plus,
+            Pirates = pirates,
+            ChangeTopic = change,
+            PlusFreeBadge = plusFree,
+            PiratesFreeBadge = piratesFree,
+            PriceBadge = price,
+            PlusVideoMark = plusVideo,
+            PiratesVideoMark = piratesVideo,
         };
     }
 
@@ -216,7 +222,10 @@ internal static class SkillsContent
 
         var offer = skills.GameObject.AddComponent(new Skills.SkillButtonsCtrl
         {
-            PlusBlockBtn = ui.PlusBlock, PiratesBtn = ui.Pirates, ChangeBonusOdaiBtn = ui.ChangeTopic, PlusBlockVideoMark = ui.PlusVideoMark,
+            PlusBlockBtn = ui.PlusBlock,
+            PiratesBtn = ui.Pirates,
+            ChangeBonusOdaiBtn = ui.ChangeTopic,
+            PlusBlockVideoMark = ui.PlusVideoMark,
             PiratesVideoMark = ui.PiratesVideoMark,
         });
         ui.PlusBlock.OnClick += offer.PushPlusBlockBtn;
