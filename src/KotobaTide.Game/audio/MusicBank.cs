@@ -18,8 +18,11 @@ public static class MusicBank
     private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.42f) with { EndFrequency = 42, Release = 0.05f };
     private static readonly Tone Snare = Tone.Of(Waveform.Noise, 1, 0, 0.08f, 0.22f) with { HighPass = 900, LowPass = 5000, Release = 0.08f, Seed = 31 };
 
-    /// <summary>Root mean square of every loop before its peaks are held down (−13 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
+    /// <summary>Root mean square of the match's and the bonus stage's loops before their peaks are held down (−13 dBFS): in play they sit some 6 to 10 dB under the compressed effects.</summary>
     public const float LoopRms = 0.2239f;
+
+    /// <summary>How much louder the title's loop is than the others: on the title the music plays almost alone.</summary>
+    public const float TitleLiftDecibels = 3f;
 
     /// <summary>Highest sample of a loop (−7 dBFS): the drums' and the bass's peaks are held down so the music can sit loud enough without crowding the effects.</summary>
     public const float LoopPeak = 0.447f;
@@ -29,7 +32,17 @@ public static class MusicBank
         var score = Score(track);
         var loop = Synth.ScaleToRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
         // Holding the peaks down works on the bass's taller upper half more, so the offset is taken out after.
-        return Synth.RemoveDc(Synth.LimitPeaks(loop, LoopPeak, loop: true), loop: true);
+        loop = Synth.RemoveDc(Synth.LimitPeaks(loop, LoopPeak, loop: true), loop: true);
+        if (track == MusicTrack.Title)
+        {
+            var lift = MathF.Pow(10, TitleLiftDecibels / 20);
+            for (var i = 0; i < loop.Length; i++)
+            {
+                loop[i] *= lift;
+            }
+        }
+
+        return loop;
     }
 
     public static MusicScore Score(MusicTrack track) => track switch

@@ -45,7 +45,8 @@ public sealed class MixTests
     [Fact]
     public void The_limiter_holds_the_mix_under_its_ceiling_whatever_plays_at_once()
     {
-        var mixer = new SoftwareMixer();
+        // The limiter alone, without the effects' compressor before it.
+        var mixer = new SoftwareMixer(effects: null);
         var loud = Synth.Render([Tone.Of(Waveform.Sine, 220, 0, 0.2f, 0.89f)]);
         var sound = mixer.LoadSound(loud);
         for (var i = 0; i < 6; i++)
@@ -56,15 +57,15 @@ public sealed class MixTests
         var output = new float[loud.Length];
         mixer.Render(output);
 
-        Assert.InRange(Synth.Peak(output), 0.8f, SoftwareMixer.Ceiling);
+        Assert.InRange(Synth.Peak(output), 0.9f * SoftwareMixer.Ceiling, SoftwareMixer.Ceiling);
         Assert.True(mixer.TakeDeepestLimiting() < 0.2f);
     }
 
     [Fact]
     public void A_delayed_play_starts_later_and_a_pitched_one_runs_faster()
     {
-        var mixer = new SoftwareMixer();
-        var sound = mixer.LoadSound(Enumerable.Repeat(0.4f, 1000).ToArray());
+        var mixer = new SoftwareMixer(effects: null);
+        var sound = mixer.LoadSound(Enumerable.Repeat(0.3f, 1000).ToArray());
         mixer.Play(sound, 1f, 1f, delaySeconds: 0.01f);
         mixer.Play(sound, 1f, 2f, delaySeconds: 0.02f);
         var output = new float[2000];
@@ -74,9 +75,9 @@ public sealed class MixTests
         var start = (int)(0.01f * Synth.SampleRate);
         var second = (int)(0.02f * Synth.SampleRate);
         Assert.Equal(0f, output[start - 1]);
-        Assert.Equal(0.4f, output[start], 4);
-        Assert.Equal(0.8f, output[second + 10], 4);
-        Assert.Equal(0.4f, output[second + 600], 4);
+        Assert.Equal(0.3f, output[start], 4);
+        Assert.Equal(0.6f, output[second + 10], 4);
+        Assert.Equal(0.3f, output[second + 600], 4);
         Assert.Equal(0f, output[start + 1001]);
     }
 
