@@ -31,7 +31,7 @@ public sealed class SoftwareMixer : IAudioOutput
     public const float EffectsKneeDecibels = 8f;
 
     /// <summary>Gain given back to the compressed effects: a knock or a chime comes out a few dB louder, a pile of them held together.</summary>
-    public const float EffectsMakeupDecibels = 5f;
+    public const float EffectsMakeupDecibels = 5.5f;
 
     /// <summary>How fast the compressor follows a rise of the effects' level, and a fall.</summary>
     public const float EffectsAttackSeconds = 0.0005f;
@@ -153,6 +153,32 @@ public sealed class SoftwareMixer : IAudioOutput
             }
 
             _music = new Channel { Samples = _loops[loopId], Step = _loopTarget / RampSamples };
+        }
+    }
+
+    /// <summary>Crossfades to another loop at the same place (its position taken modulo its length), so a loop of the same length keeps time.</summary>
+    public void SwitchLoop(int loopId)
+    {
+        lock (_gate)
+        {
+            if ((uint)loopId >= (uint)_loops.Count || _loops[loopId].Length == 0)
+            {
+                return;
+            }
+
+            var position = 0;
+            if (_music.Samples is not null)
+            {
+                if (ReferenceEquals(_music.Samples, _loops[loopId]))
+                {
+                    return;
+                }
+
+                position = _music.Position % _loops[loopId].Length;
+                FadeOut();
+            }
+
+            _music = new Channel { Samples = _loops[loopId], Position = position, Step = _loopTarget / RampSamples };
         }
     }
 

@@ -37,15 +37,17 @@ public sealed class LoudnessTests(ITestOutputHelper output)
         Assert.Equal(double.NegativeInfinity, Loudness.Integrated(new float[Synth.SampleRate]));
     }
 
-    // The effects' compressor: quiet sounds lifted by the makeup, loud ones held, eased over the knee.
+    // The effects' compressor: quiet sounds lifted by the makeup, loud ones held, eased over the knee
+    // (the reduction before the makeup: none below the knee, a little at the threshold, 3 dB in 4 above).
     [Theory]
-    [InlineData(-40f, 5f)]
-    [InlineData(-16f, 5f)]
-    [InlineData(-12f, 4.25f)]
-    [InlineData(-6f, 0.5f)]
-    [InlineData(6f, -8.5f)]
-    public void The_effects_compressor_turns_a_steady_tone_by_its_level(float levelDecibels, float changeDecibels)
+    [InlineData(-40f, 0f)]
+    [InlineData(-16f, 0f)]
+    [InlineData(-12f, -0.75f)]
+    [InlineData(-6f, -4.5f)]
+    [InlineData(6f, -13.5f)]
+    public void The_effects_compressor_turns_a_steady_tone_by_its_level(float levelDecibels, float reductionDecibels)
     {
+        var changeDecibels = reductionDecibels + SoftwareMixer.EffectsMakeupDecibels;
         var compressor = new Compressor(SoftwareMixer.EffectsThresholdDecibels, SoftwareMixer.EffectsRatio, SoftwareMixer.EffectsKneeDecibels, SoftwareMixer.EffectsMakeupDecibels, SoftwareMixer.EffectsAttackSeconds, SoftwareMixer.EffectsReleaseSeconds);
         var amplitude = MathF.Pow(10, levelDecibels / 20);
         var tone = Enumerable.Range(0, Synth.SampleRate).Select(i => amplitude * MathF.Sin(2 * MathF.PI * 500 * i / Synth.SampleRate)).ToArray();

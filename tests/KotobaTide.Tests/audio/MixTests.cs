@@ -86,6 +86,7 @@ public sealed class MixTests
     [InlineData("mute")]
     [InlineData("unmute")]
     [InlineData("switch")]
+    [InlineData("intensity")]
     [InlineData("stop")]
     public void Music_changes_are_ramps_of_ten_to_thirty_milliseconds(string change)
     {
@@ -107,6 +108,9 @@ public sealed class MixTests
                 break;
             case "switch":
                 mixer.PlayLoop(b);
+                break;
+            case "intensity":
+                mixer.SwitchLoop(b);
                 break;
             default:
                 mixer.StopLoop();
@@ -134,6 +138,27 @@ public sealed class MixTests
         var seconds = settled / (float)Synth.SampleRate;
         Assert.InRange(seconds, 0.01f, 0.03f);
         Assert.True(largestStep <= MathF.Abs(to - from) / (0.01f * Synth.SampleRate), $"a step of {largestStep} in one sample");
+    }
+
+    [Fact]
+    public void A_switch_to_the_same_loop_at_another_intensity_carries_on_from_the_same_place()
+    {
+        var mixer = new SoftwareMixer();
+        var calm = Enumerable.Range(0, 4000).Select(i => 0.1f * (i % 400) / 400f).ToArray();
+        var full = calm.Select(v => 2 * v).ToArray();
+        mixer.SetLoopVolume(1f);
+        mixer.PlayLoop(mixer.LoadLoop(calm));
+        var fullLoop = mixer.LoadLoop(full);
+        var before = new float[2500];
+        mixer.Render(before);
+
+        mixer.SwitchLoop(fullLoop);
+        var after = new float[1000];
+        mixer.Render(after);
+
+        // Past the 20 ms crossfade the full loop plays where the calm one would have been.
+        Assert.Equal(full[(2500 + 999) % full.Length], after[^1], 4);
+        Assert.Equal(full[(2500 + 700) % full.Length], after[700], 4);
     }
 
     [Fact]
