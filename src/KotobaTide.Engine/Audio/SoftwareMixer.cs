@@ -34,7 +34,7 @@ public sealed class SoftwareMixer : IAudioOutput
     public const float EffectsMakeupDecibels = 5.5f;
 
     /// <summary>How fast the compressor follows a rise of the effects' level, and a fall.</summary>
-    public const float EffectsAttackSeconds = 0.0005f;
+    public const float EffectsAttackSeconds = 0.0001f;
 
     public const float EffectsReleaseSeconds = 0.15f;
 

@@ -100,7 +100,7 @@ public sealed class LoudnessTests(ITestOutputHelper output)
         var music = Loudness.Integrated(recorder.Music.ToArray());
         var effects = Loudness.Integrated(recorder.Effects.ToArray());
         var peak = 20 * Math.Log10(Synth.Peak(recorder.Mix.ToArray()));
-        output.WriteLine($"{name}: {recorder.Mix.Count / (double)Synth.SampleRate:F1} s, mix {mix:F1} LUFS, music {music:F1} LUFS, effects {effects:F1} LUFS, music under effects {effects - music:F1} dB, peak {peak:F2} dBFS");
+        output.WriteLine($"{name}: {recorder.Mix.Count / (double)Synth.SampleRate:F1} s, mix {mix:F1} LUFS, music {music:F1} LUFS, effects {effects:F1} LUFS, music under effects {effects - music:F1} dB, peak {peak:F2} dBFS, limiter at most {-20 * Math.Log10(recorder.DeepestLimiting):F1} dB");
         return (mix, music, effects, peak);
     }
 
@@ -145,11 +145,16 @@ public sealed class LoudnessTests(ITestOutputHelper output)
 
         public bool IsAvailable => true;
 
+        /// <summary>Smallest gain the whole mix's limiter applied since the last <see cref="Clear"/>.</summary>
+        public float DeepestLimiting { get; private set; } = 1f;
+
         public void Clear()
         {
             Mix.Clear();
             Effects.Clear();
             Music.Clear();
+            _mix.TakeDeepestLimiting();
+            DeepestLimiting = 1f;
         }
 
         public int LoadSound(float[] samples)
@@ -196,6 +201,7 @@ public sealed class LoudnessTests(ITestOutputHelper output)
             var count = (int)_owed;
             _owed -= count;
             Render(_mix, Mix, count);
+            DeepestLimiting = MathF.Min(DeepestLimiting, _mix.TakeDeepestLimiting());
             Render(_effects, Effects, count);
             Render(_music, Music, count);
         }
