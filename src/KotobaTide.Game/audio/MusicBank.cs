@@ -27,10 +27,32 @@ public static class MusicBank
     /// <summary>Highest sample of a loop (−7 dBFS): the drums' and the bass's peaks are held down so the music can sit loud enough without crowding the effects.</summary>
     public const float LoopPeak = 0.447f;
 
+    private static readonly Lazy<float> MatchReferenceRms = new(() =>
+    {
+        var score = Match(1);
+        return Synth.Rms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks, normalize: false));
+    });
+
     public static float[] Render(MusicTrack track)
     {
         var score = Score(track);
-        var loop = Synth.ScaleToRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
+        float[] loop;
+        if (track is MusicTrack.Match or MusicTrack.MatchRising or MusicTrack.MatchHigh)
+        {
+            // The match's intensities share one gain, that of the full beat: the bass and the lead stay
+            // where they are as the drums grow, and the calm beat is a little quieter than the driving one.
+            loop = LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks, normalize: false);
+            var gain = LoopRms / MatchReferenceRms.Value;
+            for (var i = 0; i < loop.Length; i++)
+            {
+                loop[i] *= gain;
+            }
+        }
+        else
+        {
+            loop = Synth.ScaleToRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
+        }
+
         // Holding the peaks down works on the bass's taller upper half more, so the offset is taken out after.
         loop = Synth.RemoveDc(Synth.LimitPeaks(loop, LoopPeak, loop: true), loop: true);
         if (track == MusicTrack.Title)

@@ -94,6 +94,21 @@ public sealed class LoudnessTests(ITestOutputHelper output)
         Assert.True(title.Peak <= -3, $"the title peaks at {title.Peak:F2} dBFS");
     }
 
+    // The match's intensities share one gain: the bass and the lead stay where they are and the drums
+    // grow, so a move between them changes the beat, not the level.
+    [Fact]
+    public void The_match_music_keeps_its_level_at_every_intensity_while_its_beat_grows()
+    {
+        var loops = new[] { MusicTrack.Match, MusicTrack.MatchRising, MusicTrack.MatchHigh }.Select(MusicBank.Render).ToArray();
+        var levels = loops.Select(l => Loudness.Integrated(l)).ToArray();
+        output.WriteLine($"match music alone: calm {levels[0]:F2}, rising {levels[1]:F2}, high {levels[2]:F2} LUFS");
+        Assert.InRange(levels.Max() - levels.Min(), 0, 1);
+
+        // What the high beat adds over the calm one: the drums, a good part of the sound.
+        var added = loops[2].Zip(loops[0], (high, calm) => high - calm).ToArray();
+        Assert.True(Synth.Rms(added) > 0.2f * Synth.Rms(loops[0]), "the beat grows between the calm and the high intensity");
+    }
+
     private (double Mix, double Music, double Effects, double Peak) Figures(string name, MixRecorder recorder)
     {
         var mix = Loudness.Integrated(recorder.Mix.ToArray());
