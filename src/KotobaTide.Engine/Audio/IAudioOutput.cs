@@ -22,6 +22,12 @@ public interface IAudioOutput
     /// <summary>Starts a loop from its beginning, fading out the one that played.</summary>
     void PlayLoop(int loopId);
 
+    /// <summary>
+    /// Moves to another loop of the same length from the same place in it, crossfading (a piece played
+    /// at another intensity); an output that cannot starts it from the beginning.
+    /// </summary>
+    void SwitchLoop(int loopId) => PlayLoop(loopId);
+
     void StopLoop();
 
     /// <summary>Slides the loop's volume to <paramref name="volume"/> (a short ramp, never a step).</summary>

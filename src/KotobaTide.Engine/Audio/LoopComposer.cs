@@ -11,8 +11,9 @@ public static class LoopComposer
     /// <summary>
     /// Renders the tracks at <paramref name="bpm"/> with <paramref name="stepsPerBeat"/> steps a beat.
     /// Every track has the same number of steps, so that all of them start again together.
+    /// <paramref name="normalize"/> false keeps the tones' own levels (so that versions of one piece compare), else the loop is scaled under full scale.
     /// </summary>
-    public static float[] Render(float bpm, int stepsPerBeat, IReadOnlyList<LoopTrack> tracks)
+    public static float[] Render(float bpm, int stepsPerBeat, IReadOnlyList<LoopTrack> tracks, bool normalize = true)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bpm);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(stepsPerBeat);
@@ -55,7 +56,8 @@ public static class LoopComposer
             }
         }
 
-        return Synth.Normalize(Synth.RemoveDc(samples, loop: true));
+        var centred = Synth.RemoveDc(samples, loop: true);
+        return normalize ? Synth.Normalize(centred) : centred;
     }
 
     /// <summary>The steps of one track.</summary>

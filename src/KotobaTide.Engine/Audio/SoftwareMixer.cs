@@ -5,13 +5,15 @@ namespace KotobaTide.Engine.Audio;
 /// The device pulls samples with <see cref="Render"/> from its own thread, as fast as it plays
 /// them, so a slow frame never starves the music. Every change of the music is a ramp of
 /// <see cref="RampSeconds"/>: a new loop fades in over the old one fading out, a stop fades out, and
-/// the loop's volume slides to each new value (a mute or a pause included). A limiter at the end
+/// the loop's volume slides to each new value (a mute or a pause included). The effects go through
+/// a soft-knee compressor on their own bus (<see cref="EffectsThresholdDecibels"/>), which evens out
+/// their loudness and holds their peaks so the music sits steadily under them; a limiter at the end
 /// keeps the sum under <see cref="Ceiling"/> whatever plays at once.
 /// </summary>
 public sealed class SoftwareMixer : IAudioOutput
 {
-    /// <summary>Highest sample the mixer gives out: −1 dBFS.</summary>
-    public const float Ceiling = 0.89f;
+    /// <summary>Highest sample the mixer gives out: −3.5 dBFS, so the mix keeps 3 dB under full scale at any volume.</summary>
+    public const float Ceiling = 0.668f;
 
     /// <summary>Length of every fade and volume change of the music.</summary>
     public const float RampSeconds = 0.02f;
@@ -19,12 +21,34 @@ public sealed class SoftwareMixer : IAudioOutput
     /// <summary>Effects that may sound at once; a new one beyond them takes the place of the one nearest its end.</summary>
     public const int Voices = 32;
 
+    /// <summary>Level above which the effects bus is compressed.</summary>
+    public const float EffectsThresholdDecibels = -12f;
+
+    /// <summary>How much the effects bus's level above the threshold is reduced: 4 dB in give 1 dB out.</summary>
+    public const float EffectsRatio = 4f;
+
+    /// <summary>Width of the soft knee around the threshold.</summary>
+    public const float EffectsKneeDecibels = 8f;
+
+    /// <summary>Gain given back to the compressed effects: a knock or a chime comes out a few dB louder, a pile of them held together.</summary>
+    public const float EffectsMakeupDecibels = 5.5f;
+
+    /// <summary>How fast the compressor follows a rise of the effects' level, and a fall.</summary>
+    public const float EffectsAttackSeconds = 0.0001f;
+
+    public const float EffectsReleaseSeconds = 0.15f;
+
     private const float LimiterReleaseSeconds = 0.15f;
+
+    // The effects are summed and compressed in blocks of this many samples.
+    private const int BusSamples = 512;
 
     private readonly Lock _gate = new();
     private readonly List<float[]> _sounds = [];
     private readonly List<float[]> _loops = [];
     private readonly Voice[] _voices = new Voice[Voices];
+    private readonly float[] _effectsBus = new float[BusSamples];
+    private readonly Compressor? _compressor;
     private const float RampSamples = RampSeconds * Synth.SampleRate;
     private readonly float _limiterRelease = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * Synth.SampleRate));
 
@@ -32,6 +56,15 @@ public sealed class SoftwareMixer : IAudioOutput
     private Channel _fading;
     private float _loopTarget = 1f;
     private float _limiterGain = 1f;
+
+    /// <summary>A mixer whose effects bus is compressed as the game's is.</summary>
+    public SoftwareMixer()
+        : this(new Compressor(EffectsThresholdDecibels, EffectsRatio, EffectsKneeDecibels, EffectsMakeupDecibels, EffectsAttackSeconds, EffectsReleaseSeconds))
+    {
+    }
+
+    /// <summary>A mixer with its own compressor on the effects bus, or none (<see langword="null"/>): the effects summed as they are.</summary>
+    public SoftwareMixer(Compressor? effects) => _compressor = effects;
 
     public bool IsAvailable => true;
 
@@ -123,6 +156,32 @@ public sealed class SoftwareMixer : IAudioOutput
         }
     }
 
+    /// <summary>Crossfades to another loop at the same place (its position taken modulo its length), so a loop of the same length keeps time.</summary>
+    public void SwitchLoop(int loopId)
+    {
+        lock (_gate)
+        {
+            if ((uint)loopId >= (uint)_loops.Count || _loops[loopId].Length == 0)
+            {
+                return;
+            }
+
+            var position = 0;
+            if (_music.Samples is not null)
+            {
+                if (ReferenceEquals(_music.Samples, _loops[loopId]))
+                {
+                    return;
+                }
+
+                position = _music.Position % _loops[loopId].Length;
+                FadeOut();
+            }
+
+            _music = new Channel { Samples = _loops[loopId], Position = position, Step = _loopTarget / RampSamples };
+        }
+    }
+
     public void StopLoop()
     {
         lock (_gate)
@@ -165,13 +224,21 @@ public sealed class SoftwareMixer : IAudioOutput
     {
         lock (_gate)
         {
-            output.Clear();
-            for (var v = 0; v < _voices.Length; v++)
+            for (var from = 0; from < output.Length; from += BusSamples)
             {
-                if (_voices[v].Active)
+                var block = output.Slice(from, Math.Min(BusSamples, output.Length - from));
+                var effects = _effectsBus.AsSpan(0, block.Length);
+                effects.Clear();
+                for (var v = 0; v < _voices.Length; v++)
                 {
-                    MixVoice(ref _voices[v], output);
+                    if (_voices[v].Active)
+                    {
+                        MixVoice(ref _voices[v], effects);
+                    }
                 }
+
+                _compressor?.Process(effects);
+                effects.CopyTo(block);
             }
 
             MixLoop(ref _music, output, _loopTarget);

@@ -18,24 +18,61 @@ public static class MusicBank
     private static readonly Tone Kick = Tone.Of(Waveform.Sine, 120, 0, 0.12f, 0.42f) with { EndFrequency = 42, Release = 0.05f };
     private static readonly Tone Snare = Tone.Of(Waveform.Noise, 1, 0, 0.08f, 0.22f) with { HighPass = 900, LowPass = 5000, Release = 0.08f, Seed = 31 };
 
-    /// <summary>Root mean square of every loop before its peaks are held down (−13 dBFS), so that the three play equally loud, some 6 to 10 dB under the effects.</summary>
-    public const float LoopRms = 0.2239f;
+    /// <summary>Root mean square of the match's and the bonus stage's loops before their peaks are held down (−14 dBFS): in play they sit some 6 to 10 dB under the compressed effects.</summary>
+    public const float LoopRms = 0.1995f;
+
+    /// <summary>How much louder the title's loop is than the others: on the title the music plays almost alone.</summary>
+    public const float TitleLiftDecibels = 3f;
 
     /// <summary>Highest sample of a loop (−7 dBFS): the drums' and the bass's peaks are held down so the music can sit loud enough without crowding the effects.</summary>
     public const float LoopPeak = 0.447f;
 
+    private static readonly Lazy<float> MatchReferenceRms = new(() =>
+    {
+        var score = Match(1);
+        return Synth.Rms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks, normalize: false));
+    });
+
     public static float[] Render(MusicTrack track)
     {
         var score = Score(track);
-        var loop = Synth.ScaleToRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
+        float[] loop;
+        if (track is MusicTrack.Match or MusicTrack.MatchRising or MusicTrack.MatchHigh)
+        {
+            // The match's intensities share one gain, that of the full beat: the bass and the lead stay
+            // where they are as the drums grow, and the calm beat is a little quieter than the driving one.
+            loop = LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks, normalize: false);
+            var gain = LoopRms / MatchReferenceRms.Value;
+            for (var i = 0; i < loop.Length; i++)
+            {
+                loop[i] *= gain;
+            }
+        }
+        else
+        {
+            loop = Synth.ScaleToRms(LoopComposer.Render(score.Bpm, score.StepsPerBeat, score.Tracks), LoopRms);
+        }
+
         // Holding the peaks down works on the bass's taller upper half more, so the offset is taken out after.
-        return Synth.RemoveDc(Synth.LimitPeaks(loop, LoopPeak, loop: true), loop: true);
+        loop = Synth.RemoveDc(Synth.LimitPeaks(loop, LoopPeak, loop: true), loop: true);
+        if (track == MusicTrack.Title)
+        {
+            var lift = MathF.Pow(10, TitleLiftDecibels / 20);
+            for (var i = 0; i < loop.Length; i++)
+            {
+                loop[i] *= lift;
+            }
+        }
+
+        return loop;
     }
 
     public static MusicScore Score(MusicTrack track) => track switch
     {
         MusicTrack.Title => Title(),
-        MusicTrack.Match => Match(),
+        MusicTrack.Match => Match(0),
+        MusicTrack.MatchRising => Match(1),
+        MusicTrack.MatchHigh => Match(2),
         MusicTrack.Bonus => Bonus(),
         _ => throw new ArgumentOutOfRangeException(nameof(track), track, null),
     };
@@ -62,8 +99,9 @@ public static class MusicBank
     ]);
 
     // A minor, 24 bars: the theme twice, a higher middle part, a breakdown of arpeggios that builds
-    // back up, and the theme again.
-    private static MusicScore Match()
+    // back up, and the theme again. The bass and the lead are the same at every intensity; the drums
+    // grow as the sea rises: a calm pulse with off-beat hats, the full beat, then a driving one.
+    private static MusicScore Match(int intensity)
     {
         const string theme = "A2 A2 A3 A2 G2 G2 G3 G2 F2 F2 F3 F2 E2 E2 E3 G#2";
         return new(132, 2,
@@ -81,11 +119,32 @@ public static class MusicBank
                 "A5 - F5 - G5 - B5 -", "G5 - E5 - A5 - C6 -", "D6 - A5 - G#5 - B5 -", "E6 - - - - - . .",
                 "A4 . C5 . E5 . A5 .", "G4 . B4 . D5 . G5 .", "F4 . A4 . C5 . F5 .", "E4 . G#4 . B4 . E5 .",
                 "A4 - C5 - E5 - D5 C5", "B4 - G4 - A4 - - -", "C5 - E5 - A5 - G5 E5", "D5 - B4 - E5 - - -")),
+            .. MatchDrums(intensity),
+        ]);
+    }
+
+    private static LoopTrack[] MatchDrums(int intensity) => intensity switch
+    {
+        0 =>
+        [
+            new(Kick, Sections(("x . . . x . . .", 16), ("x . . . . . . .", 4), ("x . . . x . . .", 4))),
+            new(Snare, Sections((". . . . . . . .", 19), (". . . . . . x x", 1), (". . . . . . . .", 4))),
+            new(Hat with { Volume = 0.05f }, Sections((". x . x . x . x", 16), (". . . . . . . .", 2), (". x . x . x . x", 6))),
+        ],
+        1 =>
+        [
             new(Kick, Sections(("x . . . x . . .", 16), ("x . . . . . . .", 2), ("x . . . x . . .", 2), ("x . . . x . . .", 4))),
             new(Snare, Sections((". . . . x . . .", 16), (". . . . . . . .", 2), (". . . . x . . .", 1), (". . . . x . x x", 1), (". . . . x . . .", 4))),
             new(Hat, Sections(("x x x x x x x x", 16), (". . . . . . . .", 2), ("x . x . x . x .", 2), ("x x x x x x x x", 4))),
-        ]);
-    }
+        ],
+        _ =>
+        [
+            new(Kick, Sections(("x . . . x . x .", 16), ("x . . . x . . .", 2), ("x . x . x . x .", 2), ("x . . . x . x .", 4))),
+            new(Snare, Sections((". . . . x . . x", 16), (". . . . x . . .", 2), (". . . . x . x x", 2), (". . . . x . . x", 4))),
+            new(Hat, Sections(("x x x x x x x x", 24))),
+            new(Hat with { Volume = 0.04f, HighPass = 8000, Seed = 41 }, Sections((". x . x . x . x", 24))),
+        ],
+    };
 
     // F major, 20 bars: the theme, its variation, a middle part of one chord a bar, and the theme.
     private static MusicScore Bonus()

@@ -39,11 +39,17 @@ public enum Sfx
     GachaRefuse,
 }
 
-/// <summary>The music loops: one for the title, one for the match and one for the bonus stage.</summary>
+/// <summary>
+/// The music loops: one for the title, the match's at three intensities that follow the sea (calm,
+/// <see cref="MatchRising"/>, <see cref="MatchHigh"/>: one score, the same length, so the music moves
+/// between them in time), and one for the bonus stage.
+/// </summary>
 public enum MusicTrack
 {
     None,
     Title,
     Match,
     Bonus,
+    MatchRising,
+    MatchHigh,
 }

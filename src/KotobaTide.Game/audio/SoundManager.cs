@@ -145,12 +145,19 @@ public sealed class SoundManager : Component
             return;
         }
 
-        if (_wanted != _playing)
+        var track = _wanted == MusicTrack.Match ? MatchIntensity() : _wanted;
+        if (track != _playing)
         {
-            _playing = _wanted;
+            var wasMatch = IsMatchMusic(_playing);
+            _playing = track;
             if (_playing == MusicTrack.None)
             {
                 output.StopLoop();
+            }
+            else if (wasMatch && IsMatchMusic(_playing))
+            {
+                // One score at another intensity: the music carries on from the same bar.
+                output.SwitchLoop(_loops[(int)_playing]);
             }
             else
             {
@@ -162,6 +169,20 @@ public sealed class SoundManager : Component
         var audible = Settings.Muted || Engine.IsPaused ? 0f : 1f;
         output.SetLoopVolume(Settings.MasterVolume * Settings.MusicVolume * MathF.Pow(10, _duckDecibels / 20) * audible);
         output.Update();
+    }
+
+    /// <summary>Rises of the sea in a round after which the match music moves to <see cref="MusicTrack.MatchRising"/>, and to <see cref="MusicTrack.MatchHigh"/>.</summary>
+    public const int RisingAfterRises = 2;
+
+    public const int HighAfterRises = 4;
+
+    private static bool IsMatchMusic(MusicTrack track) => track is MusicTrack.Match or MusicTrack.MatchRising or MusicTrack.MatchHigh;
+
+    /// <summary>The match music at the intensity of the sea: calmer at a round's start, fuller as the sea climbs.</summary>
+    private static MusicTrack MatchIntensity()
+    {
+        var rises = KotobaTide.Game.Arena.GameManager.instance?.roundTurnNum ?? 0;
+        return rises >= HighAfterRises ? MusicTrack.MatchHigh : rises >= RisingAfterRises ? MusicTrack.MatchRising : MusicTrack.Match;
     }
 
     private void PlayEffect(Sfx sfx, float pitch, float scale)

@@ -55,6 +55,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void PlayLoop(int loopId) => _mixer.PlayLoop(loopId);
 
+    public void SwitchLoop(int loopId) => _mixer.SwitchLoop(loopId);
+
     public void StopLoop() => _mixer.StopLoop();
 
     public void SetLoopVolume(float volume) => _mixer.SetLoopVolume(volume);

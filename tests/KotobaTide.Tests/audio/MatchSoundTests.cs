@@ -20,7 +20,16 @@ public sealed class MatchSoundTests
 
         var heard = device.Played.Select(p => (Sfx)p.Sound).ToHashSet();
         Assert.All([Sfx.Correct, Sfx.BlockLand, Sfx.SeaRise, Sfx.Splash, Sfx.SharkBite, Sfx.RoundClear, Sfx.Victory], beat => Assert.Contains(beat, heard));
-        Assert.Equal([(int)MusicTrack.Title, (int)MusicTrack.Match], device.Loops.Distinct());
+        Assert.Equal([(int)MusicTrack.Title, (int)MusicTrack.Match], device.Loops.Take(2));
+
+        // The match music grows as the sea rises in a round and calms at the next, always in time:
+        // every later change moves to the same score at another intensity from the same bar.
+        int[] intensities = [(int)MusicTrack.Match, (int)MusicTrack.MatchRising, (int)MusicTrack.MatchHigh];
+        Assert.All(device.Loops.Skip(2), l => Assert.Contains(l, intensities));
+        Assert.Equal(device.Loops.Skip(2), device.Switched);
+        Assert.Contains((int)MusicTrack.MatchRising, device.Switched);
+        var calmAgain = device.Switched.IndexOf((int)MusicTrack.Match);
+        Assert.True(calmAgain > 0, "a new round starts calm again");
         var blocks = device.Played.Where(p => p.Sound == (int)Sfx.BlockLand && p.Volume == device.Played.Max(q => q.Volume)).Select(p => p.Pitch).ToList();
         Assert.True(blocks.Max() > blocks.Min(), "blocks sound higher as the stack grows");
         Assert.All(device.Played, p => Assert.InRange(p.Volume, 0.01f, 1f));
@@ -187,6 +196,7 @@ public sealed class MatchSoundTests
         public bool IsAvailable { get; } = available;
         public List<(int Sound, float Volume, float Pitch)> Played { get; } = [];
         public List<int> Loops { get; } = [];
+        public List<int> Switched { get; } = [];
         public float LoopVolume { get; private set; } = -1;
         public List<float> LoopVolumes { get; } = [];
 
@@ -198,6 +208,12 @@ public sealed class MatchSoundTests
         public void Play(int sound, float volume, float pitch, float delaySeconds = 0) => Played.Add((sound, volume, pitch));
 
         public void PlayLoop(int loopId) => Loops.Add(loopId);
+
+        public void SwitchLoop(int loopId)
+        {
+            Loops.Add(loopId);
+            Switched.Add(loopId);
+        }
 
         public void StopLoop()
         {

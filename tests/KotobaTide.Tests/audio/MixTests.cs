@@ -45,7 +45,8 @@ public sealed class MixTests
     [Fact]
     public void The_limiter_holds_the_mix_under_its_ceiling_whatever_plays_at_once()
     {
-        var mixer = new SoftwareMixer();
+        // The limiter alone, without the effects' compressor before it.
+        var mixer = new SoftwareMixer(effects: null);
         var loud = Synth.Render([Tone.Of(Waveform.Sine, 220, 0, 0.2f, 0.89f)]);
         var sound = mixer.LoadSound(loud);
         for (var i = 0; i < 6; i++)
@@ -56,15 +57,15 @@ public sealed class MixTests
         var output = new float[loud.Length];
         mixer.Render(output);
 
-        Assert.InRange(Synth.Peak(output), 0.8f, SoftwareMixer.Ceiling);
+        Assert.InRange(Synth.Peak(output), 0.9f * SoftwareMixer.Ceiling, SoftwareMixer.Ceiling);
         Assert.True(mixer.TakeDeepestLimiting() < 0.2f);
     }
 
     [Fact]
     public void A_delayed_play_starts_later_and_a_pitched_one_runs_faster()
     {
-        var mixer = new SoftwareMixer();
-        var sound = mixer.LoadSound(Enumerable.Repeat(0.4f, 1000).ToArray());
+        var mixer = new SoftwareMixer(effects: null);
+        var sound = mixer.LoadSound(Enumerable.Repeat(0.3f, 1000).ToArray());
         mixer.Play(sound, 1f, 1f, delaySeconds: 0.01f);
         mixer.Play(sound, 1f, 2f, delaySeconds: 0.02f);
         var output = new float[2000];
@@ -74,9 +75,9 @@ public sealed class MixTests
         var start = (int)(0.01f * Synth.SampleRate);
         var second = (int)(0.02f * Synth.SampleRate);
         Assert.Equal(0f, output[start - 1]);
-        Assert.Equal(0.4f, output[start], 4);
-        Assert.Equal(0.8f, output[second + 10], 4);
-        Assert.Equal(0.4f, output[second + 600], 4);
+        Assert.Equal(0.3f, output[start], 4);
+        Assert.Equal(0.6f, output[second + 10], 4);
+        Assert.Equal(0.3f, output[second + 600], 4);
         Assert.Equal(0f, output[start + 1001]);
     }
 
@@ -85,6 +86,7 @@ public sealed class MixTests
     [InlineData("mute")]
     [InlineData("unmute")]
     [InlineData("switch")]
+    [InlineData("intensity")]
     [InlineData("stop")]
     public void Music_changes_are_ramps_of_ten_to_thirty_milliseconds(string change)
     {
@@ -106,6 +108,9 @@ public sealed class MixTests
                 break;
             case "switch":
                 mixer.PlayLoop(b);
+                break;
+            case "intensity":
+                mixer.SwitchLoop(b);
                 break;
             default:
                 mixer.StopLoop();
@@ -133,6 +138,27 @@ public sealed class MixTests
         var seconds = settled / (float)Synth.SampleRate;
         Assert.InRange(seconds, 0.01f, 0.03f);
         Assert.True(largestStep <= MathF.Abs(to - from) / (0.01f * Synth.SampleRate), $"a step of {largestStep} in one sample");
+    }
+
+    [Fact]
+    public void A_switch_to_the_same_loop_at_another_intensity_carries_on_from_the_same_place()
+    {
+        var mixer = new SoftwareMixer();
+        var calm = Enumerable.Range(0, 4000).Select(i => 0.1f * (i % 400) / 400f).ToArray();
+        var full = calm.Select(v => 2 * v).ToArray();
+        mixer.SetLoopVolume(1f);
+        mixer.PlayLoop(mixer.LoadLoop(calm));
+        var fullLoop = mixer.LoadLoop(full);
+        var before = new float[2500];
+        mixer.Render(before);
+
+        mixer.SwitchLoop(fullLoop);
+        var after = new float[1000];
+        mixer.Render(after);
+
+        // Past the 20 ms crossfade the full loop plays where the calm one would have been.
+        Assert.Equal(full[(2500 + 999) % full.Length], after[^1], 4);
+        Assert.Equal(full[(2500 + 700) % full.Length], after[700], 4);
     }
 
     [Fact]
