@@ -151,7 +151,8 @@ public sealed class RoomProcessTests
     [Fact]
     public async Task A_game_killed_mid_match_leaves_a_bot_in_its_seat_and_the_others_finish()
     {
-        using var server = DedicatedServer();
+        // A slower pace leaves 0.9 s between the shark of one turn and the next turn: the kill falls there.
+        using var server = DedicatedServer("0.3", []);
         var url = new Uri((await server.WaitLine("listening: "))["listening: ".Length..]);
 
         // Four programs and one player in the test, who sees the turns go by.
@@ -168,14 +169,25 @@ public sealed class RoomProcessTests
                 all.Add(Game("--server", url.ToString(), "--join", code, "--name", "なかま" + i));
             }
 
-            await RoomServerTests.WaitUntil(() => watcher.HeardAny<TurnNews>(t => t.Turn >= 2), "the second turn");
-            all[3].Kill();
+            // Killed in the middle of a turn, a player has no word for it and the shark may take them before any
+            // bot is needed; killed between turns, a player still in the game must have a bot from the next turn.
+            await RoomServerTests.WaitUntil(() => watcher.HeardAny<RoundNews>(_ => true), "the shark's first catch");
+            HashSet<int> taken;
+            SeatView[] seats;
+            lock (watcher.Heard)
+            {
+                taken = watcher.Heard.OfType<TakenNews>().SelectMany(t => t.Seats).ToHashSet();
+                seats = watcher.Heard.OfType<MatchStartNews>().Single().Seats;
+            }
+
+            var victim = Enumerable.Range(1, 3).First(i => !taken.Contains(Array.Find(seats, v => v.Name == "なかま" + i)!.Seat));
+            all[victim].Kill();
             var line = await watching;
-            var ends = await Task.WhenAll(all.Take(3).Select(r => r.EndAsync()));
+            var ends = await Task.WhenAll(all.Where((_, i) => i != victim).Select(r => r.EndAsync()));
             Assert.All(ends, e => Assert.Equal((0, line), e));
-            Assert.Contains("=なかま3(bot)", line, StringComparison.Ordinal);
+            Assert.Contains("=なかま" + victim + "(bot)", line, StringComparison.Ordinal);
             Assert.Equal(4, line.Split("(player)").Length - 1);
-            Assert.True(watcher.HeardAny<SeatNews>(s => s.Seat.Name == "なかま3" && s.Seat.IsBot));
+            Assert.True(watcher.HeardAny<SeatNews>(s => s.Seat.Name == "なかま" + victim && s.Seat.IsBot));
         }
         finally
         {
