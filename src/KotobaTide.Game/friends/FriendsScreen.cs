@@ -12,7 +12,8 @@ public sealed record FriendsStart(bool Host, string? JoinCode, string? Server, i
 /// <summary>
 /// The friends' screens: make or join a room, the lobby with its five seats, the match as the room's
 /// authority tells it (every lane with its player's name, the stacks, the sea), and the result. It
-/// reads the saved name and character and writes nothing: a friends' match moves no island.
+/// reads the saved name and character; of the saved progress it writes only the keys a match earns,
+/// as any match does: a friends' match moves no island.
 /// </summary>
 public sealed class FriendsScreen : Component
 {
@@ -309,6 +310,9 @@ public sealed class FriendsScreen : Component
                 MatchMessage.Value = string.Join("、", taken.Seats.Select(s => _seats[s].Name)) + "がサメにたべられた！";
                 ShowLanes();
                 break;
+            case KeyNews { Taken: true } key:
+                TakeKey(key.Lane);
+                break;
             case RoundNews round:
                 MatchMessage.Value += "  Round" + round.Round.ToString(CultureInfo.InvariantCulture) + " 突破！";
                 break;
@@ -323,6 +327,22 @@ public sealed class FriendsScreen : Component
                 Show("result");
                 break;
         }
+    }
+
+    /// <summary>
+    /// A lane's stack reached the key: as after any match, this player keeps one more key (up to three)
+    /// in their own saved progress, unless the shark has taken them already. Nothing else is written.
+    /// </summary>
+    private void TakeKey(int lane)
+    {
+        if (_ticket is not { } ticket || ticket.Seat >= _seats.Length || _seats[ticket.Seat].Taken || lane is < 0 or >= FriendsMatch.Seats)
+        {
+            return;
+        }
+
+        var keys = Math.Min(StoredValues.Keys + 1, StoredValues.MaxKeys);
+        PlayerPrefs.SetInt(PrefKeys.KeyNum, keys);
+        MatchMessage.Value = (lane < _seats.Length ? _seats[lane].Name : "") + "がカギにとどいた！  カギ " + keys.ToString(CultureInfo.InvariantCulture) + "/3";
     }
 
     private void ShowLobby()
