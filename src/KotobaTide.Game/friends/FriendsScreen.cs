@@ -31,11 +31,26 @@ public sealed class FriendsScreen : Component
     private int? _startWhen;
     private int _timerShown = -1;
     private string? _name;
+    private INearbyRooms? _nearby;
+    private IReadOnlyList<NearbyRoom> _nearbyShown = [];
 
     /// <summary>Set by the program for a run that begins in a room.</summary>
     public static FriendsStart? AutoStart { get; set; }
 
     public Func<IFriendsLink>? MakeLink { get; set; }
+
+    /// <summary>Starts listening for rooms announced nearby; null: none are listed.</summary>
+    public Func<INearbyRooms>? MakeNearby { get; set; }
+
+    /// <summary>One button per room found nearby (hidden while unused); a click joins that room.</summary>
+    public Button[] NearbyBtns { get; set; } = [];
+
+    public Text[] NearbyLabels { get; set; } = [];
+
+    public Text NearbyCaption { get; set; } = null!;
+
+    /// <summary>The rooms the buttons show, in their order.</summary>
+    public IReadOnlyList<NearbyRoom> NearbyShown => _nearbyShown;
 
     public GameObject MenuPanel { get; set; } = null!;
 
@@ -91,6 +106,8 @@ public sealed class FriendsScreen : Component
     public override void Start()
     {
         Show("menu");
+        _nearby = MakeNearby?.Invoke();
+        ShowNearby([]);
         if (AutoStart is { } start)
         {
             AutoStart = null;
@@ -115,6 +132,8 @@ public sealed class FriendsScreen : Component
 
     public override void OnDestroy()
     {
+        _nearby?.Dispose();
+        _nearby = null;
         _link?.Dispose();
         _link = null;
     }
@@ -145,6 +164,20 @@ public sealed class FriendsScreen : Component
     }
 
     public void PushStart() => _link?.Start();
+
+    /// <summary>Joins the room on the <paramref name="index"/>-th nearby button: its code and the address it was heard from.</summary>
+    public void PushNearby(int index)
+    {
+        if (index < 0 || index >= _nearbyShown.Count || _link is not null)
+        {
+            return;
+        }
+
+        var room = _nearbyShown[index];
+        CodeInput.Text = room.Code;
+        ServerInput.Text = room.Address;
+        PushJoin();
+    }
 
     public void PushPass() => Answer("");
 
@@ -180,6 +213,11 @@ public sealed class FriendsScreen : Component
                 _timerShown = shown;
                 TimerText.Value = "のこり " + shown.ToString(CultureInfo.InvariantCulture) + "びょう";
             }
+        }
+
+        if (_nearby is not null && Showing == "menu" && !ReferenceEquals(_nearby.Rooms, _nearbyShown))
+        {
+            ShowNearby(_nearby.Rooms);
         }
 
         while (_link is not null && _link.TryTake(out var notice))
@@ -343,6 +381,25 @@ public sealed class FriendsScreen : Component
         var keys = Math.Min(StoredValues.Keys + 1, StoredValues.MaxKeys);
         PlayerPrefs.SetInt(PrefKeys.KeyNum, keys);
         MatchMessage.Value = (lane < _seats.Length ? _seats[lane].Name : "") + "がカギにとどいた！  カギ " + keys.ToString(CultureInfo.InvariantCulture) + "/3";
+    }
+
+    private void ShowNearby(IReadOnlyList<NearbyRoom> rooms)
+    {
+        _nearbyShown = rooms;
+        for (var i = 0; i < NearbyBtns.Length; i++)
+        {
+            var shown = i < rooms.Count;
+            NearbyBtns[i].GameObject.SetActive(shown);
+            if (shown)
+            {
+                NearbyLabels[i].Value = rooms[i].Code + "  " + rooms[i].Address;
+            }
+        }
+
+        if (NearbyCaption is not null)
+        {
+            NearbyCaption.Value = _nearby is null ? "" : rooms.Count == 0 ? "ちかくのへや：さがしています…" : "ちかくのへや（クリックでさんか）";
+        }
     }
 
     private void ShowLobby()
