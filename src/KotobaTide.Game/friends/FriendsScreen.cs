@@ -106,8 +106,6 @@ public sealed class FriendsScreen : Component
     public override void Start()
     {
         Show("menu");
-        _nearby = MakeNearby?.Invoke();
-        ShowNearby([]);
         if (AutoStart is { } start)
         {
             AutoStart = null;
@@ -455,6 +453,19 @@ public sealed class FriendsScreen : Component
         if (which == "lobby")
         {
             ShowLobby();
+        }
+
+        // Rooms nearby are listened for only while the first screen shows them: a host's game does not
+        // keep the port from the others on the same computer.
+        if (which == "menu" && _nearby is null && MakeNearby is not null)
+        {
+            _nearby = MakeNearby();
+            ShowNearby([]);
+        }
+        else if (which != "menu" && _nearby is not null)
+        {
+            _nearby.Dispose();
+            _nearby = null;
         }
     }
 
