@@ -70,9 +70,9 @@ public static class FriendsScene
         for (var i = 0; i < nearby.Length; i++)
         {
             var index = i;
-            nearby[i] = Button(menu, "NearbyBtn" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new(0, 1f), new(185 + i * 315, -455), new(300, 64), Sea, () => screen.PushNearby(index));
+            nearby[i] = Button(menu, "NearbyBtn" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new(0, 1f), new(205 + i * 315, -455), new(300, 64), Sea, () => screen.PushNearby(index));
             labels[i] = nearby[i].GameObject.GetComponentInChildren<Text>()!;
-            labels[i].FontSize = 24;
+            labels[i].FontSize = 20;
             nearby[i].GameObject.SetActive(false);
         }
 
