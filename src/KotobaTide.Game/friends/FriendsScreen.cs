@@ -31,6 +31,7 @@ public sealed class FriendsScreen : Component
     private int? _startWhen;
     private int _timerShown = -1;
     private string? _name;
+    private int _keyLane = -1;
     private INearbyRooms? _nearby;
     private IReadOnlyList<NearbyRoom> _nearbyShown = [];
 
@@ -95,6 +96,9 @@ public sealed class FriendsScreen : Component
     public Text[] LaneWords { get; set; } = new Text[FriendsMatch.Seats];
 
     public RectTransform SeaBar { get; set; } = null!;
+
+    /// <summary>The key over its lane, at the height of <see cref="FriendsMatch.KeyStack"/> blocks; hidden once picked up.</summary>
+    public RectTransform? KeyMark { get; set; }
 
     public Text ResultText { get; set; } = null!;
 
@@ -291,6 +295,7 @@ public sealed class FriendsScreen : Component
                 break;
             case MatchStartNews start:
                 _seats = start.Seats;
+                _keyLane = -1;
                 Array.Fill(_stacks, FriendsMatch.OpeningStack);
                 _sea = 0;
                 MatchMessage.Value = "";
@@ -347,7 +352,13 @@ public sealed class FriendsScreen : Component
                 ShowLanes();
                 break;
             case KeyNews { Taken: true } key:
+                _keyLane = -1;
                 TakeKey(key.Lane);
+                ShowLanes();
+                break;
+            case KeyNews { Taken: false } key:
+                _keyLane = key.Lane;
+                ShowLanes();
                 break;
             case RoundNews round:
                 MatchMessage.Value += "  Round" + round.Round.ToString(CultureInfo.InvariantCulture) + " 突破！";
@@ -441,6 +452,14 @@ public sealed class FriendsScreen : Component
         }
 
         SeaBar.SizeDelta = new(SeaBar.SizeDelta.X, (float)(_sea * pitch));
+        if (KeyMark is { } key)
+        {
+            key.GameObject.SetActive(_keyLane >= 0);
+            if (_keyLane >= 0)
+            {
+                key.AnchoredPosition = new(-440 + _keyLane * 220, FriendsMatch.KeyStack * pitch + 18);
+            }
+        }
     }
 
     private void Show(string which)

@@ -92,6 +92,7 @@ public sealed class FriendsScreenTests
 
             m.Harness.Click(m.ButtonNamed("StartBtn"));
             NetworkWait.Frames(m.Harness, () => screen.Showing == "match", "the match");
+            NetworkWait.Frames(m.Harness, () => screen.KeyMark!.GameObject.ActiveInHierarchy, "the key over its lane");
             var used = new HashSet<string>(StringComparer.Ordinal);
             var answered = "";
             NetworkWait.Frames(m.Harness, () =>
@@ -121,6 +122,8 @@ public sealed class FriendsScreenTests
             {
                 earned++;
             }
+
+            Assert.Equal(key < 0, screen.KeyMark!.GameObject.ActiveSelf);
 
             Assert.Equal(Math.Min(1 + earned, 3), PlayerPrefs.GetInt(PrefKeys.KeyNum));
             Assert.Equal(250, PlayerPrefs.GetInt(PrefKeys.CoinNum));

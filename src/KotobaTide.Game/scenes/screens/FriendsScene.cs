@@ -128,6 +128,13 @@ public static class FriendsScene
             screen.LaneNames[s] = Label(nameBg, "Text", "", 24, Ink);
         }
 
+        // The key hangs over one lane, at the height its stack must reach.
+        var key = Node(field, "Key", new(0.5f, 0f), new(0, 200), new(120, 36), new(0.5f, 0.5f));
+        Panel(key, Color.FromHex("#FFD23F"), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
+        Label(key, "Text", "カギ", 24, Ink);
+        key.SetActive(false);
+        screen.KeyMark = key.GetComponent<RectTransform>()!;
+
         var sea = Node(field, "Sea", new(0.5f, 0f), new(0, 0), new(1100, 0), new(0.5f, 0f));
         var seaImage = Panel(sea, Sea.WithAlpha(0.55f), SpriteShape.Rect);
         seaImage.RaycastTarget = false;
