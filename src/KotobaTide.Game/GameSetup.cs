@@ -42,6 +42,9 @@ public sealed class GameOptions
     /// <summary>Makes the connection to a friends' room; null: this run cannot play with friends.</summary>
     public Func<Friends.IFriendsLink>? Friends { get; init; }
 
+    /// <summary>Lists the rooms announced nearby on the LAN while the friends' screen is open; null: none are looked for.</summary>
+    public Func<Friends.INearbyRooms>? Nearby { get; init; }
+
     /// <summary>The player's options; the options screen changes them.</summary>
     public Options.PlayerSettings Settings { get; init; } = new();
 }

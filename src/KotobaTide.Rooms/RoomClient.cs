@@ -23,6 +23,7 @@ public sealed class RoomClient : IAsyncDisposable
         On<WordsNews>(_ => { });
         On<SeaNews>(_ => { });
         On<TakenNews>(_ => { });
+        On<KeyNews>(_ => { });
         On<RoundNews>(_ => { });
         On<SeatNews>(_ => { });
         On<EndNews>(_ => { });

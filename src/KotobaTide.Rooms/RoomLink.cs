@@ -16,14 +16,18 @@ public sealed class RoomLink : IFriendsLink
     private readonly RoomServerOptions _hostOptions;
     private readonly SemaphoreSlim _order = new(1, 1);
     private RoomClient? _client;
+    private readonly LanDiscoveryOptions? _discovery;
     private RoomServer? _embedded;
+    private LanAnnouncer? _announcer;
     private bool _disposed;
 
     /// <param name="server">The room server to use; null: host on the LAN, and join at the address typed.</param>
-    public RoomLink(Uri? server, RoomServerOptions hostOptions)
+    /// <param name="discovery">Where a room this game serves is announced on the LAN; null: it is not announced.</param>
+    public RoomLink(Uri? server, RoomServerOptions hostOptions, LanDiscoveryOptions? discovery = null)
     {
         _server = server;
         _hostOptions = hostOptions;
+        _discovery = discovery;
     }
 
     /// <summary>The room server this game runs for its room, when it hosts on the LAN.</summary>
@@ -42,6 +46,15 @@ public sealed class RoomLink : IFriendsLink
 
         var client = await ConnectAsync(server);
         var ticket = await client.CreateAsync(name, character);
+        if (_embedded is not null && _discovery is not null && !_disposed)
+        {
+            _announcer = new LanAnnouncer(ticket.Code, _embedded.Address.Port, _discovery);
+            if (_disposed)
+            {
+                _announcer.Dispose();
+            }
+        }
+
         _notices.Enqueue(new SeatedNotice(ticket, address));
     });
 
@@ -75,6 +88,7 @@ public sealed class RoomLink : IFriendsLink
         }
 
         _disposed = true;
+        _announcer?.Dispose();
         var client = _client;
         var embedded = _embedded;
         _ = Task.Run(async () =>

@@ -197,6 +197,10 @@ internal sealed class RoomEntry
                     if (call.Op == RoomCall.RejoinOp && Room.Match is { Phase: MatchPhase.Answering } match)
                     {
                         _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.NameOf(typeof(MatchStartNews)), new MatchStartNews([.. match.SeatList.Select(s => s.View())])));
+                        if (!match.KeyTaken)
+                        {
+                            _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.NameOf(typeof(KeyNews)), new KeyNews(match.KeyLane, Taken: false)));
+                        }
                     }
 
                     break;

@@ -228,11 +228,21 @@ internal static class DesktopProgram
                 Address = options.HostAddress,
                 Port = options.HostPort,
                 Pace = KotobaTide.Game.Friends.FriendsPace.Normal.Scaled(options.Pace),
-            }),
+            }, Lan(options)),
+            Nearby = () => new KotobaTide.Rooms.LanListener(Lan(options)),
         });
 
         return playerSettings;
     }
+
+    /// <summary>
+    /// Where rooms are announced: a broadcast on the LAN, or, for a room that listens on this computer
+    /// only (--address 127.0.0.1), to this computer alone, so that nothing leaves it.
+    /// </summary>
+    private static KotobaTide.Rooms.LanDiscoveryOptions Lan(DesktopOptions options) => new()
+    {
+        Beacon = new System.Net.IPEndPoint(System.Net.IPAddress.TryParse(options.HostAddress, out var at) && System.Net.IPAddress.IsLoopback(at) ? at : System.Net.IPAddress.Broadcast, options.LanPort),
+    };
 
     /// <summary>Plays the set-up game in the open window, or headless, until it ends; then waits for the progress to be saved.</summary>
     private static int Play(SetUpGame game, DesktopOptions options, TextWriter output, TextWriter error)

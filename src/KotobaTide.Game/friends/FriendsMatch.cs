@@ -23,6 +23,12 @@ public sealed class FriendsMatch
     /// <summary>The answer field's character limit; a longer word cannot have been typed.</summary>
     public const int WordLimit = 20;
 
+    /// <summary>
+    /// The key hangs above one lane at the height of this many blocks (the opening stack and a word of
+    /// four): the first time that lane's stack reaches it, the key is picked up.
+    /// </summary>
+    public const int KeyStack = 8;
+
     private readonly FriendSeat[] _seats;
     private readonly FriendsPace _pace;
     private readonly Random _random;
@@ -65,6 +71,12 @@ public sealed class FriendsMatch
 
     public int Winner { get; private set; } = -1;
 
+    /// <summary>The lane the key hangs above, drawn when the match starts.</summary>
+    public int KeyLane { get; private set; } = -1;
+
+    /// <summary>The key was picked up in this match.</summary>
+    public bool KeyTaken { get; private set; }
+
     public string? SummaryLine { get; private set; }
 
     public IReadOnlyList<FriendSeat> SeatList => _seats;
@@ -90,6 +102,9 @@ public sealed class FriendsMatch
         }
 
         _tell(new MatchStartNews(Views()));
+        KeyLane = _random.Next(Seats);
+        KeyTaken = false;
+        _tell(new KeyNews(KeyLane, Taken: false));
         Phase = MatchPhase.Opening;
         _dueAt = Now + _pace.StackSeconds;
     }
@@ -279,6 +294,13 @@ public sealed class FriendsMatch
         }
 
         _tell(new WordsNews(words, stacks));
+        if (!KeyTaken && !_seats[KeyLane].Taken && _seats[KeyLane].Stack >= KeyStack)
+        {
+            // The stack lifts its player into the key; it counts for every player not yet taken.
+            KeyTaken = true;
+            _tell(new KeyNews(KeyLane, Taken: true));
+        }
+
         Phase = MatchPhase.Stacking;
         _dueAt = Now + _pace.StackSeconds;
     }

@@ -30,6 +30,13 @@ public sealed record SeaNews(double Level, int[] Fallen) : FriendsNews;
 /// <summary>The shark took <paramref name="Seats"/>; <paramref name="Living"/> seats remain.</summary>
 public sealed record TakenNews(int[] Seats, int Living) : FriendsNews;
 
+/// <summary>
+/// The key of the match: at the start, the lane it hangs above (<paramref name="Taken"/> false); later,
+/// that lane's stack reached it (<paramref name="Taken"/> true). Every player the shark has not taken
+/// keeps one more key, up to three, in their own saved progress.
+/// </summary>
+public sealed record KeyNews(int Lane, bool Taken) : FriendsNews;
+
 /// <summary>A round was cleared.</summary>
 public sealed record RoundNews(int Round) : FriendsNews;
 

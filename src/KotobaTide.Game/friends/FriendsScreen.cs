@@ -12,7 +12,8 @@ public sealed record FriendsStart(bool Host, string? JoinCode, string? Server, i
 /// <summary>
 /// The friends' screens: make or join a room, the lobby with its five seats, the match as the room's
 /// authority tells it (every lane with its player's name, the stacks, the sea), and the result. It
-/// reads the saved name and character and writes nothing: a friends' match moves no island.
+/// reads the saved name and character; of the saved progress it writes only the keys a match earns,
+/// as any match does: a friends' match moves no island.
 /// </summary>
 public sealed class FriendsScreen : Component
 {
@@ -30,8 +31,24 @@ public sealed class FriendsScreen : Component
     private int? _startWhen;
     private int _timerShown = -1;
     private string? _name;
+    private int _keyLane = -1;
+    private INearbyRooms? _nearby;
+    private IReadOnlyList<NearbyRoom> _nearbyShown = [];
 
     public Func<IFriendsLink>? MakeLink { get; set; }
+
+    /// <summary>Starts listening for rooms announced nearby; null: none are listed.</summary>
+    public Func<INearbyRooms>? MakeNearby { get; set; }
+
+    /// <summary>One button per room found nearby (hidden while unused); a click joins that room.</summary>
+    public Button[] NearbyBtns { get; set; } = [];
+
+    public Text[] NearbyLabels { get; set; } = [];
+
+    public Text NearbyCaption { get; set; } = null!;
+
+    /// <summary>The rooms the buttons show, in their order.</summary>
+    public IReadOnlyList<NearbyRoom> NearbyShown => _nearbyShown;
 
     public GameObject MenuPanel { get; set; } = null!;
 
@@ -77,6 +94,9 @@ public sealed class FriendsScreen : Component
 
     public RectTransform SeaBar { get; set; } = null!;
 
+    /// <summary>The key over its lane, at the height of <see cref="FriendsMatch.KeyStack"/> blocks; hidden once picked up.</summary>
+    public RectTransform? KeyMark { get; set; }
+
     public Text ResultText { get; set; } = null!;
 
     /// <summary>The state shown: "menu", "lobby", "match" or "result".</summary>
@@ -112,6 +132,8 @@ public sealed class FriendsScreen : Component
 
     public override void OnDestroy()
     {
+        _nearby?.Dispose();
+        _nearby = null;
         _link?.Dispose();
         _link = null;
     }
@@ -142,6 +164,20 @@ public sealed class FriendsScreen : Component
     }
 
     public void PushStart() => _link?.Start();
+
+    /// <summary>Joins the room on the <paramref name="index"/>-th nearby button: its code and the address it was heard from.</summary>
+    public void PushNearby(int index)
+    {
+        if (index < 0 || index >= _nearbyShown.Count || _link is not null)
+        {
+            return;
+        }
+
+        var room = _nearbyShown[index];
+        CodeInput.Text = room.Code;
+        ServerInput.Text = room.Address;
+        PushJoin();
+    }
 
     public void PushPass() => Answer("");
 
@@ -177,6 +213,11 @@ public sealed class FriendsScreen : Component
                 _timerShown = shown;
                 TimerText.Value = "のこり " + shown.ToString(CultureInfo.InvariantCulture) + "びょう";
             }
+        }
+
+        if (_nearby is not null && Showing == "menu" && !ReferenceEquals(_nearby.Rooms, _nearbyShown))
+        {
+            ShowNearby(_nearby.Rooms);
         }
 
         while (_link is not null && _link.TryTake(out var notice))
@@ -252,6 +293,7 @@ public sealed class FriendsScreen : Component
                 break;
             case MatchStartNews start:
                 _seats = start.Seats;
+                _keyLane = -1;
                 Array.Fill(_stacks, FriendsMatch.OpeningStack);
                 _sea = 0;
                 MatchMessage.Value = "";
@@ -307,6 +349,15 @@ public sealed class FriendsScreen : Component
                 MatchMessage.Value = string.Join("、", taken.Seats.Select(s => _seats[s].Name)) + "がサメにたべられた！";
                 ShowLanes();
                 break;
+            case KeyNews { Taken: true } key:
+                _keyLane = -1;
+                TakeKey(key.Lane);
+                ShowLanes();
+                break;
+            case KeyNews { Taken: false } key:
+                _keyLane = key.Lane;
+                ShowLanes();
+                break;
             case RoundNews round:
                 MatchMessage.Value += "  Round" + round.Round.ToString(CultureInfo.InvariantCulture) + " 突破！";
                 break;
@@ -320,6 +371,41 @@ public sealed class FriendsScreen : Component
                 ResultText.Value = end.Winner < 0 ? "ひきわけ！" : _seats[end.Winner].Name + "のかち！";
                 Show("result");
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A lane's stack reached the key: as after any match, this player keeps one more key (up to three)
+    /// in their own saved progress, unless the shark has taken them already. Nothing else is written.
+    /// </summary>
+    private void TakeKey(int lane)
+    {
+        if (_ticket is not { } ticket || ticket.Seat >= _seats.Length || _seats[ticket.Seat].Taken || lane is < 0 or >= FriendsMatch.Seats)
+        {
+            return;
+        }
+
+        var keys = Math.Min(StoredValues.Keys + 1, StoredValues.MaxKeys);
+        PlayerPrefs.SetInt(PrefKeys.KeyNum, keys);
+        MatchMessage.Value = (lane < _seats.Length ? _seats[lane].Name : "") + "がカギにとどいた！  カギ " + keys.ToString(CultureInfo.InvariantCulture) + "/3";
+    }
+
+    private void ShowNearby(IReadOnlyList<NearbyRoom> rooms)
+    {
+        _nearbyShown = rooms;
+        for (var i = 0; i < NearbyBtns.Length; i++)
+        {
+            var shown = i < rooms.Count;
+            NearbyBtns[i].GameObject.SetActive(shown);
+            if (shown)
+            {
+                NearbyLabels[i].Value = rooms[i].Code + "  " + rooms[i].Address;
+            }
+        }
+
+        if (NearbyCaption is not null)
+        {
+            NearbyCaption.Value = _nearby is null ? "" : rooms.Count == 0 ? "ちかくのへや：さがしています…" : "ちかくのへや（クリックでさんか）";
         }
     }
 
@@ -364,6 +450,14 @@ public sealed class FriendsScreen : Component
         }
 
         SeaBar.SizeDelta = new(SeaBar.SizeDelta.X, (float)(_sea * pitch));
+        if (KeyMark is { } key)
+        {
+            key.GameObject.SetActive(_keyLane >= 0);
+            if (_keyLane >= 0)
+            {
+                key.AnchoredPosition = new(-440 + _keyLane * 220, FriendsMatch.KeyStack * pitch + 18);
+            }
+        }
     }
 
     private void Show(string which)
@@ -376,6 +470,19 @@ public sealed class FriendsScreen : Component
         if (which == "lobby")
         {
             ShowLobby();
+        }
+
+        // Rooms nearby are listened for only while the first screen shows them: a host's game does not
+        // keep the port from the others on the same computer.
+        if (which == "menu" && _nearby is null && MakeNearby is not null)
+        {
+            _nearby = MakeNearby();
+            ShowNearby([]);
+        }
+        else if (which != "menu" && _nearby is not null)
+        {
+            _nearby.Dispose();
+            _nearby = null;
         }
     }
 

@@ -105,6 +105,12 @@ internal static class DesktopCommandLine
             HelpName = "IP",
             CustomParser = r => ParseAddress(r),
         };
+        var lanBeacon = new Option<int?>("--lan-port")
+        {
+            Description = "The port of the rooms' announcements on the LAN (default 5171): the host announces its room to it, the join screen lists the rooms it hears on it",
+            HelpName = "N",
+            CustomParser = r => ParseNumber<int>(r, "--lan-port", "a port from 1 to 65535", s => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 65535 ? v : (int?)null),
+        };
         var name = new Option<string>("--name") { Description = "Your name in a friends' room (default: the saved name)", HelpName = "NAME" };
         var pace = new Option<double?>("--pace")
         {
@@ -116,7 +122,7 @@ internal static class DesktopCommandLine
         var root = new RootCommand("ことばタイド: a Japanese word-battle party game")
         {
             dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, kanaKeyboard, measureStartup, measureFrames,
-            host, join, server, players, port, address, name, pace,
+            host, join, server, players, port, address, lanBeacon, name, pace,
         };
 
         // The version printed is the game's own (the one the remote settings compare with), whichever program hosts the parser.
@@ -168,6 +174,7 @@ internal static class DesktopCommandLine
             Players = result.GetValue(players),
             HostPort = result.GetValue(port) ?? 5170,
             HostAddress = result.GetValue(address) ?? "0.0.0.0",
+            LanPort = result.GetValue(lanBeacon) ?? 5171,
             Name = result.GetValue(name),
             Pace = result.GetValue(pace) ?? 1,
         });

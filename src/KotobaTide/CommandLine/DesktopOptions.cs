@@ -53,6 +53,9 @@ internal sealed record DesktopOptions
 
     public int HostPort { get; init; } = 5170;
 
+    /// <summary>The port of the rooms' announcements on the LAN.</summary>
+    public int LanPort { get; init; } = 5171;
+
     /// <summary>The name shown to the other players; null: the saved name.</summary>
     public string? Name { get; init; }
 

@@ -318,4 +318,60 @@ public sealed class FriendsMatchTests
         Assert.Null(RoomCode.Normalize("ABCD234O"));
         Assert.Null(RoomCode.Normalize(null));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_key_hangs_above_one_lane_and_is_picked_up_once_when_that_lanes_living_stack_reaches_it(int seed)
+    {
+        var t = new Table(1, seed);
+        t.Start();
+        var placed = Assert.Single(t.All<KeyNews>());
+        Assert.False(placed.Taken);
+        Assert.InRange(placed.Lane, 0, FriendsMatch.Seats - 1);
+        Assert.Equal(placed.Lane, t.Match.KeyLane);
+
+        // Replays the turns as the players heard them: the key goes with the first close of a turn that
+        // leaves the key's lane, not yet taken, at the key's height or above, and never again.
+        var taken = new bool[FriendsMatch.Seats];
+        var expectPickup = false;
+        var picked = 0;
+        var heard = 0;
+        t.PlayOut();
+        foreach (var news in t.Heard.Select(h => h.News))
+        {
+            switch (news)
+            {
+                case WordsNews words when picked == 0 && !taken[placed.Lane] && words.Stacks[placed.Lane] >= FriendsMatch.KeyStack:
+                    expectPickup = true;
+                    break;
+                case KeyNews { Taken: true } key:
+                    Assert.True(expectPickup, "the key went before its lane reached it");
+                    Assert.Equal(placed.Lane, key.Lane);
+                    picked++;
+                    expectPickup = false;
+                    break;
+                case SeaNews when expectPickup:
+                    Assert.Fail("the key's lane reached it and nobody picked it up");
+                    break;
+                case TakenNews gone:
+                    foreach (var s in gone.Seats)
+                    {
+                        taken[s] = true;
+                    }
+
+                    break;
+            }
+
+            heard++;
+        }
+
+        Assert.InRange(picked, 0, 1);
+        Assert.Equal(picked == 1, t.Match.KeyTaken);
+        Assert.True(heard > 0);
+    }
 }

@@ -63,6 +63,85 @@ public sealed class FriendsScreenTests
     }
 
     [Fact]
+    public async Task Keys_a_friends_match_earns_are_kept_in_this_players_progress_and_no_island_moves()
+    {
+        using var m = new MatchHarness(options: WithRooms(), seedPrefs: s => s.Text(PrefKeys.PlayerName, "あき")
+            .Int(PrefKeys.KeyNum, 1).Int(PrefKeys.CoinNum, 250).Int(PrefKeys.TournamentNum, 6).Int(PrefKeys.NowIslandID, 1).Int(PrefKeys.NowIslandProgress, 2));
+        var island = (PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.NowIslandID), PlayerPrefs.GetInt(PrefKeys.NowIslandProgress), PlayerPrefs.GetInt(PrefKeys.AnsweredCount));
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        m.Harness.Click(m.ButtonNamed("HostBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.Ticket is not null, "the lobby");
+        var me = screen.Ticket!.Seat;
+        var server = new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]);
+        await using var friend = await RoomServerTests.Player.ConnectAsync(server, seed: 5);
+        _ = friend.Auto.JoinAsync(screen.Ticket.Code, "ゆう", 1, CancellationToken.None);
+        NetworkWait.Frames(m.Harness, () => screen.SeatNames.Any(n => n.Value == "ゆう"), "the friend in the lobby");
+
+        // Matches one after another, this player typing long words so as to stand high, until one of
+        // them has earned this player a key; each match's keys follow what the room told.
+        var earned = 0;
+        for (var match = 0; match < 8 && earned == 0; match++)
+        {
+            int heardBefore;
+            lock (friend.Heard)
+            {
+                heardBefore = friend.Heard.Count;
+            }
+
+            m.Harness.Click(m.ButtonNamed("StartBtn"));
+            NetworkWait.Frames(m.Harness, () => screen.Showing == "match", "the match");
+            NetworkWait.Frames(m.Harness, () => screen.KeyMark!.GameObject.ActiveInHierarchy, "the key over its lane");
+            var used = new HashSet<string>(StringComparer.Ordinal);
+            var answered = "";
+            NetworkWait.Frames(m.Harness, () =>
+            {
+                if (screen.Showing == "match" && screen.AnswerInput.IsFocused && screen.TopicText.Value != answered
+                    && TopicTables.Regular.FirstOrDefault(r => "お題：" + r.Title == screen.TopicText.Value) is { } topic)
+                {
+                    answered = screen.TopicText.Value;
+                    var word = AnswerData.Find(topic.ListName)!.Where(w => w.Length <= 10 && !used.Contains(w)).OrderByDescending(w => w.Length).First();
+                    used.Add(word);
+                    m.Harness.Type(word);
+                    m.Harness.Press(KotobaTide.Engine.Input.Key.Enter);
+                }
+
+                return screen.Showing == "result";
+            }, "the end of the match");
+
+            List<FriendsNews> heard;
+            lock (friend.Heard)
+            {
+                heard = friend.Heard.Skip(heardBefore).ToList();
+            }
+
+            var key = heard.FindIndex(n => n is KeyNews { Taken: true });
+            var gone = heard.FindIndex(n => n is TakenNews t && t.Seats.Contains(me));
+            if (key >= 0 && (gone < 0 || key < gone))
+            {
+                earned++;
+            }
+
+            Assert.Equal(key < 0, screen.KeyMark!.GameObject.ActiveSelf);
+
+            Assert.Equal(Math.Min(1 + earned, 3), PlayerPrefs.GetInt(PrefKeys.KeyNum));
+            Assert.Equal(250, PlayerPrefs.GetInt(PrefKeys.CoinNum));
+            Assert.Equal(island, (PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.NowIslandID), PlayerPrefs.GetInt(PrefKeys.NowIslandProgress), PlayerPrefs.GetInt(PrefKeys.AnsweredCount)));
+            m.Harness.Click(m.ButtonNamed("LobbyBtn"));
+            NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && m.ButtonNamed("StartBtn").GameObject.ActiveInHierarchy, "the lobby again");
+        }
+
+        Assert.Equal(1, earned);
+        Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.KeyNum));
+
+        // What was written reached this computer's own store: a fresh read of the saved progress has it.
+        m.Harness.Click(m.ButtonNamed("BackBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is null, "the title");
+        Assert.Equal(2, StoredValues.Keys);
+    }
+
+    [Fact]
     public void Joining_checks_the_code_and_the_address_before_it_goes_anywhere()
     {
         using var m = new MatchHarness(options: WithRooms());

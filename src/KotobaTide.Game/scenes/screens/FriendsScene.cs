@@ -24,7 +24,7 @@ public static class FriendsScene
         var root = Canvas(scene, "FriendsCanvas");
         var safe = Stretch(root, "SafeArea");
         safe.AddComponent<Foundation.SafeArea>();
-        var screen = root.AddComponent(new FriendsScreen { MakeLink = options.Friends });
+        var screen = root.AddComponent(new FriendsScreen { MakeLink = options.Friends, MakeNearby = options.Nearby });
 
         var header = Node(safe, "Header", new(0.5f, 1f), new(0, -8), new(1240, 84), new(0.5f, 1f));
         Panel(header, Ink.WithAlpha(0.55f), SpriteShape.RoundedRect, 0.4f);
@@ -39,7 +39,7 @@ public static class FriendsScene
 
     private static void BuildMenu(GameObject safe, FriendsScreen screen)
     {
-        var menu = Node(safe, "Menu", new(0.5f, 0.5f), new(0, 10), new(1000, 500));
+        var menu = Node(safe, "Menu", new(0.5f, 0.5f), new(0, -30), new(1000, 560));
         Panel(menu, Paper.WithAlpha(0.94f), SpriteShape.RoundedRect, 0.1f);
         Button(menu, "HostBtn", "へやをつくる", new(0.5f, 1f), new(0, -80), new(420, 96), Accent, screen.PushHost, isDefault: true);
         Label(Node(menu, "HostHint", new(0.5f, 1f), new(0, -150), new(900, 36)), "Text", "このゲームがLANでへやをひらきます（サーバーのアドレスを入れるとそこにつくります）", 22, Ink);
@@ -64,7 +64,21 @@ public static class FriendsScene
             Placeholder = Label(serverBox, "Placeholder", "ホストやサーバーのアドレス（例 192.168.1.5:5170）", 22, Ink.WithAlpha(0.4f)),
             CharacterLimit = 120,
         });
-        screen.MenuMessage = Label(Node(menu, "Message", new(0.5f, 0f), new(0, 70), new(940, 50)), "Text", "", 28, Color.FromHex("#D7263D"));
+        screen.NearbyCaption = Label(Node(menu, "NearbyCaption", new(0, 1f), new(60, -395), new(900, 40), new(0, 0.5f)), "Text", "", 26, Ink, TextAnchor.MiddleLeft);
+        var nearby = new Button[3];
+        var labels = new Text[3];
+        for (var i = 0; i < nearby.Length; i++)
+        {
+            var index = i;
+            nearby[i] = Button(menu, "NearbyBtn" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", new(0, 1f), new(205 + i * 315, -455), new(300, 64), Sea, () => screen.PushNearby(index));
+            labels[i] = nearby[i].GameObject.GetComponentInChildren<Text>()!;
+            labels[i].FontSize = 20;
+            nearby[i].GameObject.SetActive(false);
+        }
+
+        screen.NearbyBtns = nearby;
+        screen.NearbyLabels = labels;
+        screen.MenuMessage = Label(Node(menu, "Message", new(0.5f, 0f), new(0, 30), new(940, 44)), "Text", "", 28, Color.FromHex("#D7263D"));
         screen.MenuPanel = menu;
         screen.CodeInput = code;
         screen.ServerInput = server;
@@ -113,6 +127,13 @@ public static class FriendsScene
             Panel(nameBg, Paper.WithAlpha(0.85f), SpriteShape.RoundedRect, 0.5f);
             screen.LaneNames[s] = Label(nameBg, "Text", "", 24, Ink);
         }
+
+        // The key hangs over one lane, at the height its stack must reach.
+        var key = Node(field, "Key", new(0.5f, 0f), new(0, 200), new(120, 36), new(0.5f, 0.5f));
+        Panel(key, Color.FromHex("#FFD23F"), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
+        Label(key, "Text", "カギ", 24, Ink);
+        key.SetActive(false);
+        screen.KeyMark = key.GetComponent<RectTransform>()!;
 
         var sea = Node(field, "Sea", new(0.5f, 0f), new(0, 0), new(1100, 0), new(0.5f, 0f));
         var seaImage = Panel(sea, Sea.WithAlpha(0.55f), SpriteShape.Rect);
