@@ -61,17 +61,12 @@ public sealed partial class UiSystem
     /// <summary>Whether a modal canvas shows above the screen canvas that holds <paramref name="obj"/> (its keys then go to the modal one).</summary>
     public bool IsUnderModal(GameObject obj)
     {
-        var root = obj.Transform;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-
+        var root = RootOf(obj);
         var canvases = ScreenCanvasList();
         var above = false;
         for (var i = 0; i < canvases.Count; i++)
         {
-            if (canvases[i].GameObject == root.GameObject)
+            if (canvases[i].GameObject == root)
             {
                 above = true;
             }

@@ -26,6 +26,8 @@ public sealed class FriendsScreenTests
         NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
         var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
         Assert.Equal("menu", screen.Showing);
+        var walk = new KotobaTide.Tests.Scenes.ControlWalk(m.Harness);
+        walk.Screen("friends: make or join", atLeast: 3);
 
         m.Harness.Click(m.ButtonNamed("HostBtn"));
         NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.SeatNames[0].Value == "あき", "the lobby");
@@ -38,6 +40,7 @@ public sealed class FriendsScreenTests
         await using var friend = await RoomServerTests.Player.ConnectAsync(server, seed: 3);
         var playing = friend.Auto.JoinAsync(code, "ゆう", 1, CancellationToken.None);
         NetworkWait.Frames(m.Harness, () => screen.SeatNames.Any(n => n.Value == "ゆう"), "the friend in the lobby");
+        walk.Screen("friends: the lobby as host", atLeast: 2);
 
         m.Harness.Click(m.ButtonNamed("StartBtn"));
         NetworkWait.Frames(m.Harness, () => screen.Showing == "match" && screen.TopicText.Value.Length > 0, "the first turn");
@@ -47,12 +50,17 @@ public sealed class FriendsScreenTests
 
         // A word the topic does not have is refused; one it has is booked.
         NetworkWait.Frames(m.Harness, () => screen.AnswerInput.IsFocused, "the answer field");
+        walk.Screen("friends: a turn");
+        m.Harness.Click(screen.AnswerInput.GetComponent<RectTransform>()!);
+        Assert.True(screen.AnswerInput.IsFocused);
         m.Harness.Type("zzzz");
         m.Harness.Press(KotobaTide.Engine.Input.Key.Enter);
         NetworkWait.Frames(m.Harness, () => screen.MatchMessage.Value.Contains("お題にないよ", StringComparison.Ordinal), "the refusal");
 
         NetworkWait.Frames(m.Harness, () => screen.Showing == "result", "the end of the match");
         Assert.EndsWith("のかち！", screen.ResultText.Value, StringComparison.Ordinal);
+        walk.Screen("friends: the result");
+        walk.AssertNoFaults();
         Assert.Contains("=ゆう(player)", await playing, StringComparison.Ordinal);
         Assert.Equal(before, (PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.AnsweredCount), PlayerPrefs.GetInt(PrefKeys.NowIslandProgress)));
 
