@@ -61,16 +61,26 @@ public sealed class RoomServerTests
         }
 
         var lines = new Task<string>[5];
-        var output = new StringWriter();
+        // The host's line is written on the connection's thread after the ticket arrives: wait for the line itself.
+        var written = new StringWriter();
+        var output = TextWriter.Synchronized(written);
+        string Written()
+        {
+            lock (output)
+            {
+                return written.ToString();
+            }
+        }
+
         lines[0] = players[0].Auto.HostAsync("ホスト", 0, 5, output, cancellation);
-        await WaitUntil(() => players[0].Client.Ticket is not null || lines[0].IsCompleted, "the room is made");
+        await WaitUntil(() => Written().Contains('\n', StringComparison.Ordinal) || lines[0].IsCompleted, "the room is made");
         if (lines[0].IsFaulted)
         {
             await lines[0];
         }
 
         var code = players[0].Client.Ticket!.Code;
-        Assert.Equal("room: " + code, output.ToString().Trim());
+        Assert.Equal("room: " + code, Written().Trim());
         for (var i = 1; i < 5; i++)
         {
             lines[i] = players[i].Auto.JoinAsync(code, "なかま" + i, i, cancellation);
