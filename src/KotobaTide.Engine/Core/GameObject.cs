@@ -67,6 +67,7 @@ public sealed class GameObject
         component.Attach(this);
         _components.Add(component);
         MarkStructureChanged();
+        ComponentsChanged(component);
         if (IsLive && ActiveInHierarchy)
         {
             Lifecycle.AwakeAndEnable(component);
@@ -181,8 +182,29 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component)
     {
-        _components.Remove(component);
+        if (_components.Remove(component))
+        {
+            ComponentsChanged(component, removed: true);
+        }
+
         MarkStructureChanged();
+    }
+
+    /// <summary>How many rectangle layouts this object carries (most carry none; those skip layout upkeep).</summary>
+    internal int RectCount { get; private set; }
+
+    /// <summary>A rectangle or a canvas came or went: the layouts here and below are worked out anew.</summary>
+    private void ComponentsChanged(Component component, bool removed = false)
+    {
+        if (component is UI.RectTransform)
+        {
+            RectCount += removed ? -1 : 1;
+        }
+
+        if (component is UI.RectTransform or UI.Canvas)
+        {
+            UI.RectTransform.ForgetLayouts(this);
+        }
     }
 
     /// <summary>Tells the engine that the set or order of its live components may have changed.</summary>

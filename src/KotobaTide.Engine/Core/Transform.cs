@@ -21,7 +21,21 @@ public sealed class Transform
 
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
     public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            var changed = BitConverter.SingleToInt32Bits(_localScale.X) != BitConverter.SingleToInt32Bits(value.X)
+                || BitConverter.SingleToInt32Bits(_localScale.Y) != BitConverter.SingleToInt32Bits(value.Y)
+                || BitConverter.SingleToInt32Bits(_localScale.Z) != BitConverter.SingleToInt32Bits(value.Z);
+            _localScale = value;
+            if (changed && GameObject.RectCount > 0)
+            {
+                UI.RectTransform.ForgetLayouts(GameObject);
+            }
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z), applied z, x, y like the usual engines.</summary>
     public Vector3 LocalEulerAngles
@@ -115,6 +129,7 @@ public sealed class Transform
         }
 
         GameObject.RefreshHierarchy();
+        ForgetLayouts();
         sceneBefore?.Engine.MarkStructureChanged();
         GameObject.MarkStructureChanged();
         GameObject.OnHierarchyChanged(sceneBefore);
@@ -184,5 +199,15 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = null;
         GameObject.RefreshHierarchy();
+        ForgetLayouts();
+    }
+
+    /// <summary>The parent changed: an element's layout follows its parent's rectangle (an object without one has none to redo).</summary>
+    private void ForgetLayouts()
+    {
+        if (GameObject.RectCount > 0)
+        {
+            UI.RectTransform.ForgetLayouts(GameObject);
+        }
     }
 }

@@ -22,8 +22,14 @@ public sealed class ScreenInfo(int width, int height)
 
     public void Resize(int width, int height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        var w = Math.Max(1, width);
+        var h = Math.Max(1, height);
+        if (w != Width || h != Height)
+        {
+            Width = w;
+            Height = h;
+            UI.RectTransform.ForgetAllLayouts();
+        }
     }
 
     /// <summary>Overrides the safe area (null: the whole screen).</summary>

@@ -18,17 +18,64 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpace;
+    private Vector2 _referenceResolution = new(1280, 720);
+    private float _matchWidthOrHeight = 0.5f;
+    private bool _expand;
+
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            _renderMode = value;
+            ForgetLayouts();
+        }
+    }
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            _referenceResolution = value;
+            ForgetLayouts();
+        }
+    }
 
     /// <summary>0 fits the width, 1 fits the height, between blends logarithmically.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            _matchWidthOrHeight = value;
+            ForgetLayouts();
+        }
+    }
 
     /// <summary>
     /// Scales so that the whole reference resolution always fits the window (the canvas grows in the
     /// other direction); a portrait window then shows the landscape layout whole, with room above and below.
     /// </summary>
-    public bool Expand { get; set; }
+    public bool Expand
+    {
+        get => _expand;
+        set
+        {
+            _expand = value;
+            ForgetLayouts();
+        }
+    }
+
+    /// <summary>The canvas scales the layouts on its object and below: they are worked out anew.</summary>
+    private void ForgetLayouts()
+    {
+        if (AttachedObject is { } obj)
+        {
+            RectTransform.ForgetLayouts(obj);
+        }
+    }
 
     public int SortOrder { get; set; }
 

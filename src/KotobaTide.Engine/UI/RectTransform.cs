@@ -11,11 +11,91 @@ namespace KotobaTide.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    // The last layout worked out, good while _layoutKept is set and the screen has not changed since
+    // (_layoutEpoch). Whatever a layout depends on clears _layoutKept here and below when it changes; as a
+    // child's layout is worked out from its parent's, a kept layout's parent layout is always kept too.
+    private (Vector2 Min, Vector2 Max, Vector2 Scale, Vector2 Offset) _layout;
+    private bool _layoutKept;
+    private int _layoutEpoch;
+    private static int _screenEpoch;
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (SameBits(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        ForgetLayout();
+    }
+
+    /// <summary>Compared bit by bit: a NaN set again is no change, and -0 in place of 0 is one.</summary>
+    internal static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    private bool LayoutKept => _layoutKept && _layoutEpoch == _screenEpoch;
+
+    /// <summary>Drops the kept layout of this element and of every element laid out inside it.</summary>
+    internal void ForgetLayout()
+    {
+        if (!LayoutKept)
+        {
+            return;
+        }
+
+        _layoutKept = false;
+        if (AttachedObject is { } obj)
+        {
+            ForgetChildLayouts(obj.Transform);
+        }
+    }
+
+    /// <summary>Drops the kept layouts of the elements on <paramref name="obj"/> and inside them (its rectangle, canvas or scale changed).</summary>
+    internal static void ForgetLayouts(GameObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RectTransform rect)
+            {
+                rect._layoutKept = false;
+            }
+        }
+
+        ForgetChildLayouts(obj.Transform);
+    }
+
+    private static void ForgetChildLayouts(Transform transform)
+    {
+        var children = transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var components = children[i].GameObject.ComponentList;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is RectTransform rect)
+                {
+                    rect.ForgetLayout();
+                }
+            }
+        }
+    }
+
+    /// <summary>The screen changed size: every kept layout is dropped.</summary>
+    internal static void ForgetAllLayouts() => Interlocked.Increment(ref _screenEpoch);
 
     /// <summary>Anchors both corners to one point of the parent and sets the size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -75,6 +155,21 @@ public sealed class RectTransform : Component
 
     /// <summary>This element's rectangle in its own layout space, and the map from that space to pixels.</summary>
     internal (Vector2 Min, Vector2 Max, Vector2 Scale, Vector2 Offset) Layout()
+    {
+        if (LayoutKept)
+        {
+            return _layout;
+        }
+
+        var epoch = _screenEpoch;
+        var layout = WorkOutLayout();
+        _layout = layout;
+        _layoutEpoch = epoch;
+        _layoutKept = true;
+        return layout;
+    }
+
+    private (Vector2 Min, Vector2 Max, Vector2 Scale, Vector2 Offset) WorkOutLayout()
     {
         Vector2 parentMin, parentMax, scale, offset;
         var parentRect = Transform.Parent?.GameObject.GetComponent<RectTransform>();

@@ -16,24 +16,17 @@ public sealed partial class UiSystem
     /// </summary>
     private GameObject? HitTestKept(Vector2 point, List<Canvas> canvases)
     {
-        var candidates = HitCandidates();
+        RefreshCanvasBuckets(canvases);
+        var candidates = _hitCandidates;
         var lowest = TopmostModal(canvases);
-        var highest = -1;
-        _candidateCanvas.Clear();
-        for (var i = 0; i < candidates.Count; i++)
+        for (var canvas = canvases.Count - 1; canvas >= lowest; canvas--)
         {
-            var canvas = IndexOfRoot(_candidateRoots[i], canvases);
-            _candidateCanvas.Add(canvas);
-            highest = Math.Max(highest, canvas);
-        }
-
-        for (var canvas = highest; canvas >= lowest; canvas--)
-        {
-            for (var i = candidates.Count - 1; i >= 0; i--)
+            for (var k = _candidateStart[canvas + 1] - 1; k >= _candidateStart[canvas]; k--)
             {
+                var i = _candidateOrder[k];
                 var obj = candidates[i];
-                if (_candidateCanvas[i] == canvas && TakesHits(obj) && obj.GetComponent<RectTransform>() is { } rect
-                    && rect.ScreenRect.Contains(point.X, point.Y) && IsReached(obj) && GroupsBlock(obj))
+                if (_candidateRects[i] is { } rect && rect.ScreenRect.Contains(point.X, point.Y) && TakesHits(obj)
+                    && IsReached(obj) && GroupsBlock(obj))
                 {
                     return obj;
                 }
@@ -43,34 +36,124 @@ public sealed partial class UiSystem
         return null;
     }
 
-    private readonly List<int> _candidateCanvas = [];
-
     /// <summary><see cref="FillUsableButtons"/> from the engine's kept list of buttons, canvas by canvas, each in walk order.</summary>
     private void FillUsableButtonsKept(List<Button> into, List<Canvas> canvases)
     {
+        RefreshCanvasBuckets(canvases);
         var buttons = _engine.ActiveComponentList<Button>();
-        RefreshKeptRoots();
-        _buttonCanvas.Clear();
-        for (var i = 0; i < buttons.Count; i++)
-        {
-            _buttonCanvas.Add(IndexOfRoot(_buttonRoots[i], canvases));
-        }
-
         for (var canvas = TopmostModal(canvases); canvas < canvases.Count; canvas++)
         {
-            for (var i = 0; i < buttons.Count; i++)
+            for (var k = _buttonStart[canvas]; k < _buttonStart[canvas + 1]; k++)
             {
-                if (_buttonCanvas[i] == canvas && buttons[i].IsUsable && IsReached(buttons[i].GameObject))
+                var b = buttons[_buttonOrder[k]];
+                if (b.IsUsable && IsReached(b.GameObject))
                 {
-                    into.Add(buttons[i]);
+                    into.Add(b);
                 }
             }
         }
     }
 
-    private readonly List<int> _buttonCanvas = [];
     private readonly List<GameObject> _hitCandidates = [];
+    private readonly List<RectTransform?> _candidateRects = [];
     private int _keptRootsVersion = -1;
+
+    // The candidates and the buttons grouped by the screen canvas that holds them (lowest canvas first, each
+    // group in walk order), kept while the engine's lists and the screen canvases stay the same.
+    private readonly List<Canvas> _bucketCanvases = [];
+    private int _bucketVersion = -1;
+    private readonly List<int> _candidateOrder = [];
+    private readonly List<int> _buttonOrder = [];
+    private int[] _candidateStart = [0];
+    private int[] _buttonStart = [0];
+    private readonly List<int> _canvasOfItem = [];
+
+    /// <summary>Regroups the candidates and the buttons by canvas when the kept lists or the screen canvases changed.</summary>
+    private void RefreshCanvasBuckets(List<Canvas> canvases)
+    {
+        RefreshKeptRoots();
+        if (_bucketVersion == _keptRootsVersion && SameCanvases(canvases))
+        {
+            return;
+        }
+
+        _bucketCanvases.Clear();
+        _bucketCanvases.AddRange(canvases);
+        Group(_candidateRoots, canvases, _candidateOrder, ref _candidateStart);
+        Group(_buttonRoots, canvases, _buttonOrder, ref _buttonStart);
+        _bucketVersion = _keptRootsVersion;
+    }
+
+    private bool SameCanvases(List<Canvas> canvases)
+    {
+        if (canvases.Count != _bucketCanvases.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i] != _bucketCanvases[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="order"/> with the indices of <paramref name="roots"/> grouped by the canvas that is
+    /// their root (a counting sort, so each group keeps walk order): group c runs from start[c] up to start[c + 1].
+    /// Items on no screen canvas are left out.
+    /// </summary>
+    private void Group(List<GameObject> roots, List<Canvas> canvases, List<int> order, ref int[] start)
+    {
+        if (start.Length < canvases.Count + 1)
+        {
+            start = new int[canvases.Count + 1];
+        }
+
+        Array.Clear(start);
+        _canvasOfItem.Clear();
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var canvas = IndexOfRoot(roots[i], canvases);
+            _canvasOfItem.Add(canvas);
+            if (canvas >= 0)
+            {
+                start[canvas + 1]++;
+            }
+        }
+
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            start[c + 1] += start[c];
+        }
+
+        order.Clear();
+        for (var i = 0; i < start[canvases.Count]; i++)
+        {
+            order.Add(0);
+        }
+
+        // While filling, start[c] is the next free place of group c; it then ends where group c + 1 begins.
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var canvas = _canvasOfItem[i];
+            if (canvas >= 0)
+            {
+                order[start[canvas]++] = i;
+            }
+        }
+
+        for (var c = canvases.Count; c > 0; c--)
+        {
+            start[c] = start[c - 1];
+        }
+
+        start[0] = 0;
+    }
 
     /// <summary>
     /// Whether the kept lists can stand in for a walk of the canvases: they match the objects as they are,
@@ -97,13 +180,6 @@ public sealed partial class UiSystem
         return true;
     }
 
-    /// <summary>The objects with a graphic or a button, in walk order, kept until the engine's lists are refreshed.</summary>
-    private List<GameObject> HitCandidates()
-    {
-        RefreshKeptRoots();
-        return _hitCandidates;
-    }
-
     /// <summary>
     /// Refills, once per refresh of the engine's lists, the objects that may take hits and the root object of
     /// each of them and of each live button (roots change only with the structure the lists follow).
@@ -117,6 +193,7 @@ public sealed partial class UiSystem
 
         _hitCandidates.Clear();
         _candidateRoots.Clear();
+        _candidateRects.Clear();
         var components = _engine.KeptComponents;
         for (var i = 0; i < components.Count; i++)
         {
@@ -127,6 +204,7 @@ public sealed partial class UiSystem
                 {
                     _hitCandidates.Add(obj);
                     _candidateRoots.Add(RootOf(obj));
+                    _candidateRects.Add(obj.GetComponent<RectTransform>());
                 }
             }
         }
