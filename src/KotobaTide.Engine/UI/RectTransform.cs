@@ -21,6 +21,7 @@ public sealed class RectTransform : Component
     // (_layoutEpoch). Whatever a layout depends on clears _layoutKept here and below when it changes; as a
     // child's layout is worked out from its parent's, a kept layout's parent layout is always kept too.
     private (Vector2 Min, Vector2 Max, Vector2 Scale, Vector2 Offset) _layout;
+    private PixelRect _screenRect;
     private bool _layoutKept;
     private int _layoutEpoch;
     private static int _screenEpoch;
@@ -127,10 +128,12 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var (min, max, scale, offset) = Layout();
-            var a = min * scale + offset;
-            var b = max * scale + offset;
-            return new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            if (!LayoutKept)
+            {
+                Layout();
+            }
+
+            return _screenRect;
         }
     }
 
@@ -163,6 +166,10 @@ public sealed class RectTransform : Component
 
         var epoch = _screenEpoch;
         var layout = WorkOutLayout();
+        var (min, max, scale, offset) = layout;
+        var a = min * scale + offset;
+        var b = max * scale + offset;
+        _screenRect = new PixelRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
         _layout = layout;
         _layoutEpoch = epoch;
         _layoutKept = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -14,18 +15,41 @@ internal readonly record struct InterfaceFacts(NetworkInterfaceType Type, Operat
 /// </summary>
 internal sealed class DesktopNetworkReachability : INetworkReachability
 {
+    /// <summary>
+    /// How long, in real time, one answer of the operating system stands: the game asks on its own clock,
+    /// which a headless run turns hundreds of times faster than the wall's, and reading every interface is slow.
+    /// </summary>
+    private static readonly TimeSpan AnswerStands = TimeSpan.FromSeconds(1);
+
+    private NetworkReachability _answer;
+    private long _answeredAt;
+    private bool _answered;
+
     public NetworkReachability Reachability
     {
         get
         {
-            try
+            var now = Stopwatch.GetTimestamp();
+            if (!_answered || Stopwatch.GetElapsedTime(_answeredAt, now) >= AnswerStands)
             {
-                return Classify(NetworkInterface.GetAllNetworkInterfaces().Select(Facts));
+                _answer = Ask();
+                _answeredAt = now;
+                _answered = true;
             }
-            catch (NetworkInformationException)
-            {
-                return NetworkReachability.NotReachable;
-            }
+
+            return _answer;
+        }
+    }
+
+    private static NetworkReachability Ask()
+    {
+        try
+        {
+            return Classify(NetworkInterface.GetAllNetworkInterfaces().Select(Facts));
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
         }
     }
 
