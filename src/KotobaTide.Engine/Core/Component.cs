@@ -36,6 +36,11 @@ public abstract class Component
             }
 
             _enabled = value;
+            if (this is UI.Canvas)
+            {
+                UI.Canvas.ListChanged();
+            }
+
             if (IsAwake && GameObject.ActiveInHierarchy && GameObject.IsLive)
             {
                 if (value)

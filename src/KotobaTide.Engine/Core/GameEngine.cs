@@ -254,6 +254,9 @@ public sealed class GameEngine
     /// </summary>
     internal bool KeptListsCurrent => _collectedVersion == _structureVersion;
 
+    /// <summary>Changes whenever something changes the set or order of the live objects or their components, or their active state.</summary>
+    internal int StructureVersion => _structureVersion;
+
     /// <summary>Changes whenever the kept lists are refreshed.</summary>
     internal int KeptListsVersion => _collectedVersion;
 

@@ -29,6 +29,7 @@ public sealed class Canvas : Component
         set
         {
             _renderMode = value;
+            ListChanged();
             ForgetLayouts();
         }
     }
@@ -77,7 +78,27 @@ public sealed class Canvas : Component
         }
     }
 
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder != value)
+            {
+                _sortOrder = value;
+                ListChanged();
+            }
+        }
+    }
+
+    private int _sortOrder;
+
+    /// <summary>Changes whenever a canvas changes its sort order, its render mode or is switched on or off: the screen canvases' order may then differ.</summary>
+    internal static int ListVersion => _listVersion;
+
+    private static int _listVersion;
+
+    internal static void ListChanged() => Interlocked.Increment(ref _listVersion);
 
     /// <summary>While this canvas shows, the canvases below it take no presses (not even where it draws nothing) and no keys.</summary>
     public bool Modal { get; set; }

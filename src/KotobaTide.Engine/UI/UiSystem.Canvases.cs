@@ -6,6 +6,10 @@ namespace KotobaTide.Engine.UI;
 public sealed partial class UiSystem
 {
     private readonly List<Canvas> _screenCanvases = [];
+    private bool _screenCanvasesKept;
+    private int _screenCanvasesStructure;
+    private int _screenCanvasesCollected;
+    private int _screenCanvasesCanvases;
 
     /// <summary>Screen-space canvases in drawing order (lowest sort order first).</summary>
     public IEnumerable<Canvas> ScreenCanvases() =>
@@ -19,6 +23,18 @@ public sealed partial class UiSystem
     /// </summary>
     public List<Canvas> ScreenCanvasList()
     {
+        // The list follows the kept list of canvases and, for each, whether it is on, shown, a root, its
+        // mode and its sort order: all of them change one of these versions when they change.
+        if (_screenCanvasesKept && _screenCanvasesStructure == _engine.StructureVersion
+            && _screenCanvasesCollected == _engine.KeptListsVersion && _screenCanvasesCanvases == Canvas.ListVersion)
+        {
+            return _screenCanvases;
+        }
+
+        _screenCanvasesStructure = _engine.StructureVersion;
+        _screenCanvasesCollected = _engine.KeptListsVersion;
+        _screenCanvasesCanvases = Canvas.ListVersion;
+        _screenCanvasesKept = true;
         _screenCanvases.Clear();
         var all = _engine.ActiveComponentList<Canvas>();
         for (var i = 0; i < all.Count; i++)
