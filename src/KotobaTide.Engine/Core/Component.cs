@@ -14,6 +14,11 @@ public abstract class Component
     private bool _enabled = true;
     private GameObject? _gameObject;
 
+    /// <summary>This component's type as the frame loop knows it (looked up once, when the component is made).</summary>
+    internal FrameCallbacks.Kind Kind { get; }
+
+    protected Component() => Kind = FrameCallbacks.KindOf(GetType());
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached.");
     public Transform Transform => GameObject.Transform;
 

@@ -353,7 +353,7 @@ public sealed class GameEngine
                 _unstarted.Add(c);
             }
 
-            var callbacks = FrameCallbacks.Of(c.GetType());
+            var callbacks = c.Kind.Passes;
             if ((callbacks & FrameCallbacks.Passes.Update) != 0)
             {
                 _updaters.Add(c);
@@ -424,6 +424,9 @@ public sealed class GameEngine
 
     private sealed class TypedComponents<T> : TypedComponents where T : class
     {
+        // Whether each component type (by its kind's number) is a T: 1 yes, -1 no, 0 not asked yet.
+        private sbyte[] _isT = new sbyte[64];
+
         public List<T> Items { get; } = [];
 
         public void Refill(List<Component> all, int version)
@@ -431,9 +434,23 @@ public sealed class GameEngine
             Items.Clear();
             for (var i = 0; i < all.Count; i++)
             {
-                if (all[i] is T t)
+                var c = all[i];
+                var id = c.Kind.Id;
+                if (id >= _isT.Length)
                 {
-                    Items.Add(t);
+                    Array.Resize(ref _isT, Math.Max(id + 1, _isT.Length * 2));
+                }
+
+                var isT = _isT[id];
+                if (isT == 0)
+                {
+                    isT = c is T ? (sbyte)1 : (sbyte)-1;
+                    _isT[id] = isT;
+                }
+
+                if (isT > 0)
+                {
+                    Items.Add(System.Runtime.CompilerServices.Unsafe.As<T>(c));
                 }
             }
 
