@@ -137,12 +137,27 @@ public sealed partial class UiSystem
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { } g && test(g))
+            if (FirstGroup(t.GameObject) is { } g && test(g))
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    /// <summary>The object's first canvas group, as GetComponent finds it, by a plain look at each component.</summary>
+    private static CanvasGroup? FirstGroup(GameObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup g)
+            {
+                return g;
+            }
+        }
+
+        return null;
     }
 }
