@@ -325,6 +325,8 @@ internal static class DesktopProgram
             Debug.LogWarning("Screenshots need a window; --capture is ignored with --headless.");
         }
 
+        // Without a window nobody sees which button the pointer is over.
+        engine.Ui.ShowsHover = false;
         var code = HeadlessHost.Run(engine, control, () =>
         {
             if (!options.MeasureStartup)
