@@ -26,6 +26,8 @@ public sealed class RoomClient : IAsyncDisposable
         On<KeyNews>(_ => { });
         On<RoundNews>(_ => { });
         On<SeatNews>(_ => { });
+        On<SkillNews>(_ => { });
+        On<SkillRefusedNews>(_ => { });
         On<EndNews>(_ => { });
         _connection.On<JoinTicket>(Wire.Joined, ticket =>
         {
@@ -87,6 +89,9 @@ public sealed class RoomClient : IAsyncDisposable
     public Task StartAsync() => _connection.SendAsync(Wire.Start);
 
     public Task SubmitAsync(string word) => _connection.SendAsync(Wire.Submit, word);
+
+    /// <summary>Asks the room for a skill (<see cref="FriendsSkills"/>); the room tells everyone what it did, or the asker why not.</summary>
+    public Task SkillAsync(string skill) => _connection.SendAsync(Wire.Skill, skill);
 
     public Task LeaveAsync() => _connection.SendAsync(Wire.Leave);
 

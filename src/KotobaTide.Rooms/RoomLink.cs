@@ -76,6 +76,8 @@ public sealed class RoomLink : IFriendsLink
 
     public void Submit(string word) => Run(() => _client?.SubmitAsync(word) ?? Task.CompletedTask);
 
+    public void UseSkill(string skill) => Run(() => _client?.SkillAsync(skill) ?? Task.CompletedTask);
+
     public void Leave() => Run(() => _client?.LeaveAsync() ?? Task.CompletedTask);
 
     public bool TryTake(out FriendsNotice notice) => _notices.TryDequeue(out notice!);

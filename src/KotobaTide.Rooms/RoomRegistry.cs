@@ -14,6 +14,7 @@ public sealed record RoomCall(string Op, string Conn, string? Name = null, int C
     public const string RejoinOp = "rejoin";
     public const string StartOp = "start";
     public const string SubmitOp = "submit";
+    public const string SkillOp = "skill";
     public const string DropOp = "drop";
 }
 
@@ -209,6 +210,9 @@ internal sealed class RoomEntry
                     break;
                 case RoomCall.SubmitOp when known:
                     Room.Submit(seat, call.Word ?? "");
+                    break;
+                case RoomCall.SkillOp when known:
+                    Room.UseSkill(seat, call.Word);
                     break;
                 case RoomCall.DropOp when known:
                     _connSeat.Remove(call.Conn);

@@ -40,6 +40,7 @@ public sealed class FriendsMatch
     private double _dueAt;
     private int _riseNum;
     private int _roundTurnNum;
+    private readonly int[,] _skillUses = new int[Seats, FriendsSkills.Count];
 
     public FriendsMatch(string code, FriendSeat[] seats, FriendsPace pace, Random random, Action<FriendsNews> tell)
     {
@@ -174,6 +175,69 @@ public sealed class FriendsMatch
 
         return SubmitOutcome.Booked;
     }
+
+    /// <summary>
+    /// A seat's player asks for a skill. It is used while the turn is open and the seat's player has not
+    /// answered yet (as on the match screen, where the skills go with the answer field), once per skill
+    /// and match; anything else is refused to the asker alone and the match goes on.
+    /// </summary>
+    public SkillOutcome UseSkill(int seatIndex, string? skill)
+    {
+        if (seatIndex is < 0 or >= Seats)
+        {
+            return SkillOutcome.NotNow;
+        }
+
+        var which = FriendsSkills.IndexOf(skill);
+        var name = which < 0 ? "" : skill!;
+        var seat = _seats[seatIndex];
+        var outcome = which < 0 ? SkillOutcome.Unknown
+            : Phase != MatchPhase.Answering || seat.Taken || seat.PlaysAsBot || !seat.Connected || seat.Booked ? SkillOutcome.NotNow
+            : _skillUses[seatIndex, which] >= FriendsSkills.UsesPerMatch ? SkillOutcome.UsedUp
+            : SkillOutcome.Used;
+        if (outcome != SkillOutcome.Used)
+        {
+            _tell(new SkillRefusedNews(seatIndex, name, outcome switch
+            {
+                SkillOutcome.Unknown => "unknown",
+                SkillOutcome.UsedUp => "used",
+                _ => "notnow",
+            }));
+            return outcome;
+        }
+
+        _skillUses[seatIndex, which]++;
+        var change = new int[Seats];
+        if (which == 0)
+        {
+            change[seatIndex] = FriendsSkills.PlusBlocks;
+        }
+        else
+        {
+            // One ball at every other lane the shark has not taken; a short lane keeps one block under its player.
+            for (var s = 0; s < Seats; s++)
+            {
+                if (s != seatIndex && !_seats[s].Taken)
+                {
+                    change[s] = -Math.Clamp(_seats[s].Stack - 1, 0, FriendsSkills.PiratesHit);
+                }
+            }
+        }
+
+        var stacks = new int[Seats];
+        for (var s = 0; s < Seats; s++)
+        {
+            _seats[s].Stack += change[s];
+            stacks[s] = _seats[s].Stack;
+        }
+
+        _tell(new SkillNews(seatIndex, name, stacks, change));
+        return SkillOutcome.Used;
+    }
+
+    /// <summary>Uses of <paramref name="skill"/> the seat has left in this match.</summary>
+    public int SkillsLeft(int seatIndex, string skill) =>
+        FriendsSkills.IndexOf(skill) is var which and >= 0 && seatIndex is >= 0 and < Seats ? FriendsSkills.UsesPerMatch - _skillUses[seatIndex, which] : 0;
 
     /// <summary>
     /// The seat's player dropped or came back. A bot takes over from the next turn; a word not yet
@@ -400,6 +464,14 @@ public enum MatchPhase
     Shark,
     NextTurn,
     Over,
+}
+
+public enum SkillOutcome
+{
+    Used,
+    Unknown,
+    UsedUp,
+    NotNow,
 }
 
 public enum SubmitOutcome
