@@ -26,10 +26,11 @@ public sealed class RoomServerTests
 
         public readonly List<FriendsNews> Heard = [];
 
-        public static async Task<Player> ConnectAsync(Uri server, int seed)
+        /// <param name="piratesTurn">The turn on which this player calls the pirates before answering (0: never).</param>
+        public static async Task<Player> ConnectAsync(Uri server, int seed, int piratesTurn = 0)
         {
             var client = await RoomClient.ConnectAsync(server);
-            var player = new Player { Client = client, Auto = new FriendsAutoplay(client, seed) };
+            var player = new Player { Client = client, Auto = new FriendsAutoplay(client, seed) { PiratesTurn = piratesTurn } };
             client.News += n =>
             {
                 lock (player.Heard)
