@@ -41,6 +41,7 @@ public sealed class FriendsMatch
     private int _riseNum;
     private int _roundTurnNum;
     private readonly int[,] _skillUses = new int[Seats, FriendsSkills.Count];
+    private bool _botPiratesUsed;
 
     public FriendsMatch(string code, FriendSeat[] seats, FriendsPace pace, Random random, Action<FriendsNews> tell)
     {
@@ -207,6 +208,13 @@ public sealed class FriendsMatch
         }
 
         _skillUses[seatIndex, which]++;
+        Fire(seatIndex, which);
+        return SkillOutcome.Used;
+    }
+
+    /// <summary>Uses skill <paramref name="which"/> (0 plus block, 1 pirates) for the seat and tells everyone.</summary>
+    private void Fire(int seatIndex, int which)
+    {
         var change = new int[Seats];
         if (which == 0)
         {
@@ -231,8 +239,60 @@ public sealed class FriendsMatch
             stacks[s] = _seats[s].Stack;
         }
 
-        _tell(new SkillNews(seatIndex, name, stacks, change));
-        return SkillOutcome.Used;
+        _tell(new SkillNews(seatIndex, which == 0 ? FriendsSkills.PlusBlock : FriendsSkills.Pirates, stacks, change));
+    }
+
+    /// <summary>
+    /// A bot far behind calls the pirates, at most once per match, by the game's own rule with a leading
+    /// player in the human's place: that player has answered twice or more in this match and no living seat
+    /// stands higher; the lowest living seat (the lowest index among equals) is a bot five or more blocks
+    /// below the leader, and every other living seat is at least three blocks above it.
+    /// </summary>
+    private void CheckBotPirates()
+    {
+        if (_botPiratesUsed)
+        {
+            return;
+        }
+
+        var top = -1;
+        var m = -1;
+        for (var s = 0; s < Seats; s++)
+        {
+            if (_seats[s].Taken)
+            {
+                continue;
+            }
+
+            top = Math.Max(top, _seats[s].Stack);
+            if (m < 0 || _seats[s].Stack < _seats[m].Stack)
+            {
+                m = s;
+            }
+        }
+
+        var leads = false;
+        for (var s = 0; s < Seats; s++)
+        {
+            var seat = _seats[s];
+            leads |= !seat.Taken && !seat.PlaysAsBot && seat.Stack == top && seat.Answers.Count(a => a.Length > 0) >= 2;
+        }
+
+        if (!leads || m < 0 || !_seats[m].PlaysAsBot || top - _seats[m].Stack < 5)
+        {
+            return;
+        }
+
+        for (var s = 0; s < Seats; s++)
+        {
+            if (s != m && !_seats[s].Taken && _seats[s].Stack - _seats[m].Stack < 3)
+            {
+                return;
+            }
+        }
+
+        _botPiratesUsed = true;
+        Fire(m, 1);
     }
 
     /// <summary>Uses of <paramref name="skill"/> the seat has left in this match.</summary>
@@ -315,6 +375,7 @@ public sealed class FriendsMatch
         Phase = MatchPhase.Answering;
         _dueAt = Now + _pace.TurnSeconds;
         _tell(new TurnNews(Turn, Topic, InputManager.TARGET_STR[Topic], _pace.TurnSeconds));
+        CheckBotPirates();
         if (AllPlayersBooked())
         {
             // Only bots are left at sea: they answer at once.

@@ -534,4 +534,59 @@ public sealed class FriendsMatchTests
         t.PlayOut();
         Assert.Equal(MatchPhase.Over, t.Match.Phase);
     }
+
+    [Theory]
+    [InlineData(new[] { 12, 9, 10, 4, 10 }, 2, 3)]
+    [InlineData(new[] { 12, 9, 10, 7, 8 }, 2, -1)]
+    [InlineData(new[] { 12, 13, 10, 4, 10 }, 2, -1)]
+    [InlineData(new[] { 12, 9, 10, 4, 10 }, 1, -1)]
+    [InlineData(new[] { 12, 4, 10, 4, 10 }, 2, -1)]
+    [InlineData(new[] { 12, 13, 10, 4, 10 }, 3, -1)]
+    [InlineData(new[] { 15, 12, 10, 9, 4 }, 2, 4)]
+    [InlineData(new[] { 4, 9, 10, 12, 10 }, 2, -1)]
+    public void A_bot_far_behind_the_leading_player_calls_the_pirates_at_a_turns_opening_once_a_match(int[] stacks, int answered, int caller)
+    {
+        var t = new Table(1);
+        t.Start();
+        OpenNextTurnWith(t, stacks, answered);
+        var calls = t.All<SkillNews>().ToList();
+        if (caller < 0)
+        {
+            Assert.Empty(calls);
+            return;
+        }
+
+        var call = Assert.Single(calls);
+        Assert.Equal((caller, FriendsSkills.Pirates), (call.Seat, call.Skill));
+        Assert.Equal(stacks.Select((h, s) => s == caller ? h : h - 3), call.Stacks);
+
+        // However the stacks stand later, no bot calls again in this match.
+        OpenNextTurnWith(t, stacks, answered);
+        Assert.Single(t.All<SkillNews>());
+    }
+
+    /// <summary>Closes the open turn (a pass), then opens the next one with these stacks, nobody taken, the player having answered so many words.</summary>
+    private static void OpenNextTurnWith(Table t, int[] stacks, int answered)
+    {
+        t.Match.Submit(0, "");
+        while (t.Match.Phase is not (MatchPhase.NextTurn or MatchPhase.Over))
+        {
+            t.Room.Advance(0.05);
+        }
+
+        Assert.Equal(MatchPhase.NextTurn, t.Match.Phase);
+        var player = t.Match.SeatList[0];
+        player.Answers.Clear();
+        player.Answers.AddRange(Enumerable.Range(0, answered).Select(i => "こたえ" + i));
+        for (var s = 0; s < FriendsMatch.Seats; s++)
+        {
+            t.Match.SeatList[s].Stack = stacks[s];
+            t.Match.SeatList[s].Taken = false;
+        }
+
+        while (t.Match.Phase != MatchPhase.Answering)
+        {
+            t.Room.Advance(0.05);
+        }
+    }
 }
