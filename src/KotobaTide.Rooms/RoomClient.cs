@@ -31,7 +31,13 @@ public sealed class RoomClient : IAsyncDisposable
         On<EndNews>(_ => { });
         _connection.On<JoinTicket>(Wire.Joined, ticket =>
         {
+            var first = Ticket is null;
             Ticket = ticket;
+            if (first)
+            {
+                Seated?.Invoke(ticket);
+            }
+
             _joining?.TrySetResult(ticket);
         });
         _connection.On<string>(Wire.JoinRefused, reason => _joining?.TrySetException(new RoomRefusedException(reason)));
@@ -58,6 +64,9 @@ public sealed class RoomClient : IAsyncDisposable
 
     /// <summary>Every piece of news the room sends, on the connection's thread; the game takes them over to its own.</summary>
     public event Action<FriendsNews>? News;
+
+    /// <summary>This player was first given a seat, on the connection's thread before any news of the room that follows it.</summary>
+    public event Action<JoinTicket>? Seated;
 
     /// <summary>The room is gone for this player: the connection broke, or the server closed the room ("lost", "closed", "gone").</summary>
     public event Action<string>? Closed;

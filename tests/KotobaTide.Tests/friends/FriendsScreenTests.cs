@@ -263,6 +263,28 @@ public sealed class FriendsScreenTests
     }
 
     [Fact]
+    public async Task A_player_whose_join_starts_the_match_sees_the_match_not_the_lobby()
+    {
+        await using var server = await RoomServer.StartAsync(RoomServerTests.Fast() with { Pace = FriendsPace.Normal.Scaled(0.05) with { TurnSeconds = 60 } });
+        await using var host = await RoomServerTests.Player.ConnectAsync(server.Address, seed: 2);
+        var line = new StringWriter();
+        _ = host.Auto.HostAsync("ゆう", 1, 2, TextWriter.Synchronized(line), CancellationToken.None);
+        await RoomServerTests.WaitUntil(() => host.Client.Ticket is not null, "the room");
+
+        using var m = new MatchHarness(options: WithRooms());
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        screen.CodeInput.Text = host.Client.Ticket!.Code;
+        screen.ServerInput.Text = server.Address.Authority;
+        m.Harness.Click(m.ButtonNamed("JoinBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Ticket is not null && host.HeardAny<TurnNews>(_ => true), "the match the join started");
+        NetworkWait.Frames(m.Harness, () => screen.TopicText.Value.Length > 0, "the first turn");
+        Assert.Equal("match", screen.Showing);
+        Assert.Contains(screen.LaneNames, n => n.Value.EndsWith('★'));
+    }
+
+    [Fact]
     public void Joining_checks_the_code_and_the_address_before_it_goes_anywhere()
     {
         using var m = new MatchHarness(options: WithRooms());

@@ -187,6 +187,33 @@ public sealed class RoomServerTests
     }
 
     [Fact]
+    public async Task The_games_link_tells_the_seat_before_any_news_of_the_room()
+    {
+        await using var server = await RoomServer.StartAsync(Fast(new RoomServerOptions { JoinsPerMinute = 1000 }));
+        for (var round = 0; round < 20; round++)
+        {
+            await using var host = await Player.ConnectAsync(server.Address, seed: round);
+            _ = host.Auto.HostAsync("ゆう", 1, 2, TextWriter.Null, CancellationToken.None);
+            await WaitUntil(() => host.Client.Ticket is not null, "the room");
+
+            // This join starts the match at once: the lobby, the match and its first turn follow the seat closely.
+            using var link = new RoomLink(null, Fast());
+            link.Join(host.Client.Ticket!.Code, server.Address.Authority, "あき", 0);
+            var notices = new List<FriendsNotice>();
+            await WaitUntil(() =>
+            {
+                while (link.TryTake(out var notice))
+                {
+                    notices.Add(notice);
+                }
+
+                return notices.Any(n => n is NewsNotice { News: MatchStartNews }) && notices.Any(n => n is SeatedNotice);
+            }, "the seat and the match");
+            Assert.IsType<SeatedNotice>(notices[0]);
+        }
+    }
+
+    [Fact]
     public async Task A_player_who_drops_mid_match_becomes_a_bot_and_the_others_finish()
     {
         await using var server = await RoomServer.StartAsync(Fast());

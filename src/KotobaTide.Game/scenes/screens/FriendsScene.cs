@@ -183,7 +183,8 @@ public static class FriendsScene
         screen.PiratesBtn = ui.Pirates;
         screen.PlusBlockBadge = ui.PlusFreeBadge;
         screen.PiratesBadge = ui.PiratesFreeBadge;
-        (screen.PiratesAnm, screen.PiratesName) = SkillButtons.Banner(scene);
+        // Below the topic and the timer, which stay readable while it shows.
+        (screen.PiratesAnm, screen.PiratesName) = SkillButtons.Banner(scene, top: -226);
     }
 
     private static void BuildResult(GameObject safe, FriendsScreen screen)
