@@ -24,6 +24,12 @@ public sealed class FriendsAutoplay
         client.Closed += reason => _end.TrySetException(new RoomRefusedException(reason));
     }
 
+    /// <summary>The turn (counted from 1) on which this player calls the pirates before answering; 0: never.</summary>
+    public int PiratesTurn { get; init; }
+
+    /// <summary>The turn (counted from 1) on which this player stacks a plus block before answering; 0: never.</summary>
+    public int PlusBlockTurn { get; init; }
+
     /// <summary>Turns played by this player.</summary>
     public int TurnsAnswered { get; private set; }
 
@@ -64,7 +70,7 @@ public sealed class FriendsAutoplay
                 }
 
                 TurnsAnswered++;
-                _ = _client.SubmitAsync(word);
+                _ = PlayAsync(turn.Turn, word);
                 break;
             case RefusedNews refused when refused.Seat == _client.Ticket?.Seat:
                 _ = _client.SubmitAsync("");
@@ -73,6 +79,22 @@ public sealed class FriendsAutoplay
                 _end.TrySetResult(end.Line);
                 break;
         }
+    }
+
+    /// <summary>The turn's skill, if this is its turn, then the word: sent one after the other, so the room hears them in that order.</summary>
+    private async Task PlayAsync(int turn, string word)
+    {
+        if (turn == PiratesTurn)
+        {
+            await _client.SkillAsync(FriendsSkills.Pirates);
+        }
+
+        if (turn == PlusBlockTurn)
+        {
+            await _client.SkillAsync(FriendsSkills.PlusBlock);
+        }
+
+        await _client.SubmitAsync(word);
     }
 
     private SeatView? Mine() => _client.Ticket is { } t && _client.Lobby is { } l ? _seats?[t.Seat] ?? l.Seats[t.Seat] : null;

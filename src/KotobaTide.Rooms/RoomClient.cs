@@ -26,10 +26,18 @@ public sealed class RoomClient : IAsyncDisposable
         On<KeyNews>(_ => { });
         On<RoundNews>(_ => { });
         On<SeatNews>(_ => { });
+        On<SkillNews>(_ => { });
+        On<SkillRefusedNews>(_ => { });
         On<EndNews>(_ => { });
         _connection.On<JoinTicket>(Wire.Joined, ticket =>
         {
+            var first = Ticket is null;
             Ticket = ticket;
+            if (first)
+            {
+                Seated?.Invoke(ticket);
+            }
+
             _joining?.TrySetResult(ticket);
         });
         _connection.On<string>(Wire.JoinRefused, reason => _joining?.TrySetException(new RoomRefusedException(reason)));
@@ -56,6 +64,9 @@ public sealed class RoomClient : IAsyncDisposable
 
     /// <summary>Every piece of news the room sends, on the connection's thread; the game takes them over to its own.</summary>
     public event Action<FriendsNews>? News;
+
+    /// <summary>This player was first given a seat, on the connection's thread before any news of the room that follows it.</summary>
+    public event Action<JoinTicket>? Seated;
 
     /// <summary>The room is gone for this player: the connection broke, or the server closed the room ("lost", "closed", "gone").</summary>
     public event Action<string>? Closed;
@@ -87,6 +98,9 @@ public sealed class RoomClient : IAsyncDisposable
     public Task StartAsync() => _connection.SendAsync(Wire.Start);
 
     public Task SubmitAsync(string word) => _connection.SendAsync(Wire.Submit, word);
+
+    /// <summary>Asks the room for a skill (<see cref="FriendsSkills"/>); the room tells everyone what it did, or the asker why not.</summary>
+    public Task SkillAsync(string skill) => _connection.SendAsync(Wire.Skill, skill);
 
     public Task LeaveAsync() => _connection.SendAsync(Wire.Leave);
 

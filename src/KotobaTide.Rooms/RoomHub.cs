@@ -80,6 +80,18 @@ public sealed class RoomHub(RoomRegistry rooms, JoinLimiter joins, ILogger<RoomH
         return ToRoom(new RoomCall(RoomCall.SubmitOp, Context.ConnectionId, Word: word));
     }
 
+    /// <summary>A skill asked for by name; the room's authority decides whether it is used.</summary>
+    public Task Skill(string skill)
+    {
+        if (!Sane(skill))
+        {
+            Drop("an oversized skill");
+            return Task.CompletedTask;
+        }
+
+        return ToRoom(new RoomCall(RoomCall.SkillOp, Context.ConnectionId, Word: skill));
+    }
+
     public Task Leave() => rooms.DisconnectedAsync(Context.ConnectionId);
 
     public override Task OnDisconnectedAsync(Exception? exception) => rooms.DisconnectedAsync(Context.ConnectionId);

@@ -44,7 +44,7 @@ public sealed class RoomLink : IFriendsLink
             address = ForFriends(_embedded.Address, _hostOptions.Address);
         }
 
-        var client = await ConnectAsync(server);
+        var client = await ConnectAsync(server, address);
         var ticket = await client.CreateAsync(name, character);
         if (_embedded is not null && _discovery is not null && !_disposed)
         {
@@ -54,8 +54,6 @@ public sealed class RoomLink : IFriendsLink
                 _announcer.Dispose();
             }
         }
-
-        _notices.Enqueue(new SeatedNotice(ticket, address));
     });
 
     public void Join(string code, string? server, string name, int character) => Run(async () =>
@@ -67,14 +65,15 @@ public sealed class RoomLink : IFriendsLink
             return;
         }
 
-        var client = await ConnectAsync(at);
-        var ticket = await client.JoinAsync(code, name, character);
-        _notices.Enqueue(new SeatedNotice(ticket, null));
+        var client = await ConnectAsync(at, null);
+        await client.JoinAsync(code, name, character);
     });
 
     public void Start() => Run(() => _client?.StartAsync() ?? Task.CompletedTask);
 
     public void Submit(string word) => Run(() => _client?.SubmitAsync(word) ?? Task.CompletedTask);
+
+    public void UseSkill(string skill) => Run(() => _client?.SkillAsync(skill) ?? Task.CompletedTask);
 
     public void Leave() => Run(() => _client?.LeaveAsync() ?? Task.CompletedTask);
 
@@ -130,9 +129,12 @@ public sealed class RoomLink : IFriendsLink
         return bare && !typed.Contains(':', StringComparison.Ordinal) ? new UriBuilder(uri) { Port = 5170 }.Uri : uri;
     }
 
-    private async Task<RoomClient> ConnectAsync(Uri server)
+    /// <param name="address">What others on the LAN type to join this room (hosts only).</param>
+    private async Task<RoomClient> ConnectAsync(Uri server, string? address)
     {
         var client = await RoomClient.ConnectAsync(server);
+        // The seat is told before the room's news that follows it: a join that starts the match is seen as one.
+        client.Seated += ticket => _notices.Enqueue(new SeatedNotice(ticket, address));
         client.News += news => _notices.Enqueue(new NewsNotice(news));
         client.Closed += reason => _notices.Enqueue(new GoneNotice(reason));
         _client = client;

@@ -14,6 +14,7 @@ public sealed record RoomCall(string Op, string Conn, string? Name = null, int C
     public const string RejoinOp = "rejoin";
     public const string StartOp = "start";
     public const string SubmitOp = "submit";
+    public const string SkillOp = "skill";
     public const string DropOp = "drop";
 }
 
@@ -169,11 +170,9 @@ internal sealed class RoomEntry
             switch (call.Op)
             {
                 case RoomCall.JoinOp or RoomCall.RejoinOp when !known:
-                    _out.Writer.TryWrite(Outgoing.AddToGroup(call.Conn, _group));
                     var ticket = call.Op == RoomCall.JoinOp ? Room.Join(call.Name, call.Character) : Room.Rejoin(call.Token);
                     if (ticket is null)
                     {
-                        _out.Writer.TryWrite(Outgoing.RemoveFromGroup(call.Conn, _group));
                         _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.JoinRefused,
                             call.Op == RoomCall.RejoinOp ? Wire.Refusal.NoRoom : Room.Playing ? Wire.Refusal.Busy : Wire.Refusal.Full));
                         _registry.Forget(call.Conn);
@@ -185,6 +184,9 @@ internal sealed class RoomEntry
                         _connSeat.Remove(old);
                     }
 
+                    // Into the room's group after the news of its own arrival has gone to the others: the player
+                    // hears the seat first, then the lobby, then everything that follows.
+                    _out.Writer.TryWrite(Outgoing.AddToGroup(call.Conn, _group));
                     _connSeat[call.Conn] = ticket.Seat;
                     _seatConn[ticket.Seat] = call.Conn;
                     if (call.Origin is { } origin)
@@ -209,6 +211,9 @@ internal sealed class RoomEntry
                     break;
                 case RoomCall.SubmitOp when known:
                     Room.Submit(seat, call.Word ?? "");
+                    break;
+                case RoomCall.SkillOp when known:
+                    Room.UseSkill(seat, call.Word);
                     break;
                 case RoomCall.DropOp when known:
                     _connSeat.Remove(call.Conn);

@@ -14,6 +14,7 @@ public static class Wire
     public const string Rejoin = "Rejoin";
     public const string Start = "Start";
     public const string Submit = "Submit";
+    public const string Skill = "Skill";
     public const string Leave = "Leave";
 
     // Server to client.

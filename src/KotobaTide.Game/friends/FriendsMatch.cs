@@ -40,6 +40,8 @@ public sealed class FriendsMatch
     private double _dueAt;
     private int _riseNum;
     private int _roundTurnNum;
+    private readonly int[,] _skillUses = new int[Seats, FriendsSkills.Count];
+    private bool _botPiratesUsed;
 
     public FriendsMatch(string code, FriendSeat[] seats, FriendsPace pace, Random random, Action<FriendsNews> tell)
     {
@@ -176,6 +178,128 @@ public sealed class FriendsMatch
     }
 
     /// <summary>
+    /// A seat's player asks for a skill. It is used while the turn is open and the seat's player has not
+    /// answered yet (as on the match screen, where the skills go with the answer field), once per skill
+    /// and match; anything else is refused to the asker alone and the match goes on.
+    /// </summary>
+    public SkillOutcome UseSkill(int seatIndex, string? skill)
+    {
+        if (seatIndex is < 0 or >= Seats)
+        {
+            return SkillOutcome.NotNow;
+        }
+
+        var which = FriendsSkills.IndexOf(skill);
+        var name = which < 0 ? "" : skill!;
+        var seat = _seats[seatIndex];
+        var outcome = which < 0 ? SkillOutcome.Unknown
+            : Phase != MatchPhase.Answering || seat.Taken || seat.PlaysAsBot || !seat.Connected || seat.Booked ? SkillOutcome.NotNow
+            : _skillUses[seatIndex, which] >= FriendsSkills.UsesPerMatch ? SkillOutcome.UsedUp
+            : SkillOutcome.Used;
+        if (outcome != SkillOutcome.Used)
+        {
+            _tell(new SkillRefusedNews(seatIndex, name, outcome switch
+            {
+                SkillOutcome.Unknown => "unknown",
+                SkillOutcome.UsedUp => "used",
+                _ => "notnow",
+            }));
+            return outcome;
+        }
+
+        _skillUses[seatIndex, which]++;
+        Fire(seatIndex, which);
+        return SkillOutcome.Used;
+    }
+
+    /// <summary>Uses skill <paramref name="which"/> (0 plus block, 1 pirates) for the seat and tells everyone.</summary>
+    private void Fire(int seatIndex, int which)
+    {
+        var change = new int[Seats];
+        if (which == 0)
+        {
+            change[seatIndex] = FriendsSkills.PlusBlocks;
+        }
+        else
+        {
+            // One ball at every other lane the shark has not taken; a short lane keeps one block under its player.
+            for (var s = 0; s < Seats; s++)
+            {
+                if (s != seatIndex && !_seats[s].Taken)
+                {
+                    change[s] = -Math.Clamp(_seats[s].Stack - 1, 0, FriendsSkills.PiratesHit);
+                }
+            }
+        }
+
+        var stacks = new int[Seats];
+        for (var s = 0; s < Seats; s++)
+        {
+            _seats[s].Stack += change[s];
+            stacks[s] = _seats[s].Stack;
+        }
+
+        _tell(new SkillNews(seatIndex, which == 0 ? FriendsSkills.PlusBlock : FriendsSkills.Pirates, stacks, change));
+    }
+
+    /// <summary>
+    /// A bot far behind calls the pirates, at most once per match, by the game's own rule with a leading
+    /// player in the human's place: that player has answered twice or more in this match and no living seat
+    /// stands higher; the lowest living seat (the lowest index among equals) is a bot five or more blocks
+    /// below the leader, and every other living seat is at least three blocks above it.
+    /// </summary>
+    private void CheckBotPirates()
+    {
+        if (_botPiratesUsed)
+        {
+            return;
+        }
+
+        var top = -1;
+        var m = -1;
+        for (var s = 0; s < Seats; s++)
+        {
+            if (_seats[s].Taken)
+            {
+                continue;
+            }
+
+            top = Math.Max(top, _seats[s].Stack);
+            if (m < 0 || _seats[s].Stack < _seats[m].Stack)
+            {
+                m = s;
+            }
+        }
+
+        var leads = false;
+        for (var s = 0; s < Seats; s++)
+        {
+            var seat = _seats[s];
+            leads |= !seat.Taken && !seat.PlaysAsBot && seat.Stack == top && seat.Answers.Count(a => a.Length > 0) >= 2;
+        }
+
+        if (!leads || m < 0 || !_seats[m].PlaysAsBot || top - _seats[m].Stack < 5)
+        {
+            return;
+        }
+
+        for (var s = 0; s < Seats; s++)
+        {
+            if (s != m && !_seats[s].Taken && _seats[s].Stack - _seats[m].Stack < 3)
+            {
+                return;
+            }
+        }
+
+        _botPiratesUsed = true;
+        Fire(m, 1);
+    }
+
+    /// <summary>Uses of <paramref name="skill"/> the seat has left in this match.</summary>
+    public int SkillsLeft(int seatIndex, string skill) =>
+        FriendsSkills.IndexOf(skill) is var which and >= 0 && seatIndex is >= 0 and < Seats ? FriendsSkills.UsesPerMatch - _skillUses[seatIndex, which] : 0;
+
+    /// <summary>
     /// The seat's player dropped or came back. A bot takes over from the next turn; a word not yet
     /// booked in the open turn is a pass, so the others need not wait for it.
     /// </summary>
@@ -251,6 +375,7 @@ public sealed class FriendsMatch
         Phase = MatchPhase.Answering;
         _dueAt = Now + _pace.TurnSeconds;
         _tell(new TurnNews(Turn, Topic, InputManager.TARGET_STR[Topic], _pace.TurnSeconds));
+        CheckBotPirates();
         if (AllPlayersBooked())
         {
             // Only bots are left at sea: they answer at once.
@@ -400,6 +525,14 @@ public enum MatchPhase
     Shark,
     NextTurn,
     Over,
+}
+
+public enum SkillOutcome
+{
+    Used,
+    Unknown,
+    UsedUp,
+    NotNow,
 }
 
 public enum SubmitOutcome

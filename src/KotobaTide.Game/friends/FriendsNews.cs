@@ -45,3 +45,13 @@ public sealed record SeatNews(SeatView Seat, string Notice) : FriendsNews;
 
 /// <summary>The match is over: the winning seat (-1 when the sea took the last ones together) and the summary line.</summary>
 public sealed record EndNews(int Winner, string Line) : FriendsNews;
+
+/// <summary>
+/// A seat used a skill: <paramref name="Skill"/> is one of <see cref="FriendsSkills"/>; <paramref name="Stacks"/>
+/// are every seat's stacks after it and <paramref name="Change"/> what it did to each (+5 on the asker's lane for a
+/// plus block, minus the blocks a cannon ball knocked off for the pirates, 0 where nothing changed).
+/// </summary>
+public sealed record SkillNews(int Seat, string Skill, int[] Stacks, int[] Change) : FriendsNews;
+
+/// <summary>A skill was refused; told only to the seat that asked. Reason: "unknown", "used", "notnow".</summary>
+public sealed record SkillRefusedNews(int Seat, string Skill, string Reason) : FriendsNews;

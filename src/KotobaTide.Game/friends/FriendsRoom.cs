@@ -155,7 +155,12 @@ public sealed class FriendsRoom
         }
 
         DressBots();
-        Match = new FriendsMatch(Code, _seats, _pace, _random, news => _tell(news, news is RefusedNews r ? r.Seat : null));
+        Match = new FriendsMatch(Code, _seats, _pace, _random, news => _tell(news, news switch
+        {
+            RefusedNews r => r.Seat,
+            SkillRefusedNews k => k.Seat,
+            _ => null,
+        }));
         Match.Start();
         TellLobby();
         return true;
@@ -163,6 +168,12 @@ public sealed class FriendsRoom
 
     public SubmitOutcome Submit(int seatIndex, string word) =>
         Match is { } match && _seats[seatIndex].HasPlayer && _seats[seatIndex].Connected ? match.Submit(seatIndex, word) : SubmitOutcome.NotNow;
+
+    /// <summary>A seat's player asks for a skill; only a connected player speaks for their seat.</summary>
+    public SkillOutcome UseSkill(int seatIndex, string? skill) =>
+        Match is { } match && seatIndex is >= 0 and < FriendsMatch.Seats && _seats[seatIndex].HasPlayer && _seats[seatIndex].Connected
+            ? match.UseSkill(seatIndex, skill)
+            : SkillOutcome.NotNow;
 
     public void Advance(double seconds)
     {

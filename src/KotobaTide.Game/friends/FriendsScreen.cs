@@ -33,6 +33,11 @@ public sealed class FriendsScreen : Component
     private string? _name;
     private int _keyLane = -1;
     private INearbyRooms? _nearby;
+    private readonly int[] _skillsLeft = new int[FriendsSkills.Count];
+    private bool _skillAsked;
+
+    /// <summary>A word or pass is on its way to the room: until it answers, pressing again sends nothing (a held key would flood it).</summary>
+    private bool _answerSent;
     private IReadOnlyList<NearbyRoom> _nearbyShown = [];
 
     public Func<IFriendsLink>? MakeLink { get; set; }
@@ -98,6 +103,30 @@ public sealed class FriendsScreen : Component
     public RectTransform? KeyMark { get; set; }
 
     public Text ResultText { get; set; } = null!;
+
+    /// <summary>The match screen's skill buttons, with the same keys; each carries its "無料" badge while its use in this match is left.</summary>
+    public Button? PlusBlockBtn { get; set; }
+
+    /// <summary>The bar of the answer field, where the skill buttons sit.</summary>
+    public GameObject? AnswerBar { get; set; }
+
+    public Button? PiratesBtn { get; set; }
+
+    public GameObject? PlusBlockBadge { get; set; }
+
+    public GameObject? PiratesBadge { get; set; }
+
+    /// <summary>The banner that names who called the pirates, as in the match screen.</summary>
+    public KotobaTide.Engine.Animation.Animator? PiratesAnm { get; set; }
+
+    public Text? PiratesName { get; set; }
+
+    /// <summary>The stacks as the room's authority last told them.</summary>
+    public IReadOnlyList<int> Stacks => _stacks;
+
+    /// <summary>This player may ask for a skill now: the turn is open, not yet answered, the shark has not taken them, no ask is on its way.</summary>
+    public bool SkillsOffered => Showing == "match" && _turnOpen && !_booked && !_answerSent && !_skillAsked
+        && _ticket is { } t && t.Seat < _seats.Length && !_seats[t.Seat].Taken && !_seats[t.Seat].IsBot;
 
     /// <summary>The state shown: "menu", "lobby", "match" or "result".</summary>
     public string Showing { get; private set; } = "menu";
@@ -181,6 +210,23 @@ public sealed class FriendsScreen : Component
 
     public void PushPass() => Answer("");
 
+    public void PushPlusBlockBtn() => AskSkill(FriendsSkills.PlusBlock);
+
+    public void PushPiratesBtn() => AskSkill(FriendsSkills.Pirates);
+
+    /// <summary>Asks the room for the skill; only the room's news moves a stack.</summary>
+    private void AskSkill(string skill)
+    {
+        if (!SkillsOffered || _skillsLeft[FriendsSkills.IndexOf(skill)] <= 0 || _link is not { } link)
+        {
+            return;
+        }
+
+        _skillAsked = true;
+        link.UseSkill(skill);
+        AnswerInput.ActivateInputField();
+    }
+
     public void SubmitAnswer(string word)
     {
         if (word.Length > 0)
@@ -224,6 +270,24 @@ public sealed class FriendsScreen : Component
         {
             Take(notice);
         }
+
+        // After the news, so the buttons show what the room has just said.
+        var offered = SkillsOffered;
+        SetSkill(PlusBlockBtn, PlusBlockBadge, offered, _skillsLeft[0]);
+        SetSkill(PiratesBtn, PiratesBadge, offered, _skillsLeft[1]);
+    }
+
+    private static void SetSkill(Button? button, GameObject? badge, bool offered, int left)
+    {
+        if (button is not null)
+        {
+            button.Interactable = offered && left > 0;
+        }
+
+        if (badge is not null && badge.ActiveSelf != left > 0)
+        {
+            badge.SetActive(left > 0);
+        }
     }
 
     private IFriendsLink? Link()
@@ -245,11 +309,12 @@ public sealed class FriendsScreen : Component
 
     private void Answer(string word)
     {
-        if (!_turnOpen || _booked)
+        if (!_turnOpen || _booked || _answerSent)
         {
             return;
         }
 
+        _answerSent = _link is not null;
         _link?.Submit(word);
         AnswerInput.Text = "";
     }
@@ -296,6 +361,8 @@ public sealed class FriendsScreen : Component
                 _keyLane = -1;
                 Array.Fill(_stacks, FriendsMatch.OpeningStack);
                 _sea = 0;
+                _skillAsked = false;
+                Array.Fill(_skillsLeft, FriendsSkills.UsesPerMatch);
                 MatchMessage.Value = "";
                 for (var s = 0; s < _seats.Length; s++)
                 {
@@ -310,6 +377,8 @@ public sealed class FriendsScreen : Component
                 _turnLeft = turn.Seconds;
                 _turnOpen = true;
                 _booked = false;
+                _skillAsked = false;
+                _answerSent = false;
                 AnswerInput.Text = "";
                 AnswerInput.ActivateInputField();
                 break;
@@ -322,6 +391,7 @@ public sealed class FriendsScreen : Component
 
                 break;
             case RefusedNews refused:
+                _answerSent = false;
                 MatchMessage.Value = refused.Reason == "nothiragana" ? "ひらがなで答えてね" : "「" + refused.Word + "」はお題にないよ";
                 AnswerInput.ActivateInputField();
                 break;
@@ -361,6 +431,23 @@ public sealed class FriendsScreen : Component
             case RoundNews round:
                 MatchMessage.Value += "  Round" + round.Round.ToString(CultureInfo.InvariantCulture) + " 突破！";
                 break;
+            case SkillNews skill:
+                ShowSkill(skill);
+                break;
+            case SkillRefusedNews refused when refused.Seat == _ticket?.Seat:
+                _skillAsked = false;
+                if (refused.Reason == "used" && FriendsSkills.IndexOf(refused.Skill) is var used and >= 0)
+                {
+                    _skillsLeft[used] = 0;
+                }
+
+                MatchMessage.Value = refused.Reason switch
+                {
+                    "used" => "このしあいでは もうつかいました",
+                    "notnow" => "いまは つかえません",
+                    _ => "そのスキルはありません",
+                };
+                break;
             case SeatNews seat:
                 _seats = [.. _seats.Select(s => s.Seat == seat.Seat.Seat ? seat.Seat with { Taken = s.Taken, Stack = s.Stack } : s)];
                 MatchMessage.Value = seat.Notice;
@@ -372,6 +459,56 @@ public sealed class FriendsScreen : Component
                 Show("result");
                 break;
         }
+    }
+
+    /// <summary>
+    /// A skill the room's authority used: every stack as it tells them, what it did over each lane, and
+    /// who used it. The asker's own count goes down only here.
+    /// </summary>
+    private void ShowSkill(SkillNews skill)
+    {
+        if (skill.Seat is < 0 or >= FriendsMatch.Seats || skill.Stacks.Length != FriendsMatch.Seats || skill.Change.Length != FriendsMatch.Seats)
+        {
+            return;
+        }
+
+        var pirates = skill.Skill == FriendsSkills.Pirates;
+        if (skill.Seat == _ticket?.Seat && FriendsSkills.IndexOf(skill.Skill) is var mine and >= 0)
+        {
+            _skillsLeft[mine] = Math.Max(0, _skillsLeft[mine] - 1);
+            _skillAsked = false;
+        }
+
+        for (var s = 0; s < FriendsMatch.Seats; s++)
+        {
+            _stacks[s] = skill.Stacks[s];
+            if (skill.Change[s] != 0)
+            {
+                LaneWords[s].Value = skill.Change[s] > 0
+                    ? "ブロック+" + skill.Change[s].ToString(CultureInfo.InvariantCulture)
+                    : "ドーン！" + skill.Change[s].ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        var caller = skill.Seat < _seats.Length ? _seats[skill.Seat].Name : "";
+        if (pirates)
+        {
+            var text = caller + "が海賊を呼んだ！";
+            if (PiratesName is not null)
+            {
+                PiratesName.Value = text;
+            }
+
+            PiratesAnm?.Play("showPiratesUI", 0, 0f);
+            var me = _ticket?.Seat ?? -1;
+            MatchMessage.Value = me >= 0 && me != skill.Seat && skill.Change[me] < 0 ? text + "  あなたのブロックが" + (-skill.Change[me]).ToString(CultureInfo.InvariantCulture) + "こ とばされた！" : text;
+        }
+        else
+        {
+            MatchMessage.Value = caller + "がブロック+" + skill.Change[skill.Seat].ToString(CultureInfo.InvariantCulture) + "！";
+        }
+
+        ShowLanes();
     }
 
     /// <summary>

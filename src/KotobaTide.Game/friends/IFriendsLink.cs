@@ -17,6 +17,9 @@ public interface IFriendsLink : IDisposable
 
     void Submit(string word);
 
+    /// <summary>Asks the room's authority for a skill by its name (<see cref="FriendsSkills"/>).</summary>
+    void UseSkill(string skill);
+
     void Leave();
 
     /// <summary>The next thing the room said, if any.</summary>

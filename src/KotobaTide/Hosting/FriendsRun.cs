@@ -54,7 +54,8 @@ internal static class FriendsRun
 
             using var cancel = new CancellationTokenSource(Longest);
             await using var client = await RoomClient.ConnectAsync(server, cancel.Token);
-            var player = new FriendsAutoplay(client, options.Seed ?? Environment.ProcessId);
+            // It plays as a player would, skills included: the pirates on the second turn, a plus block on the third.
+            var player = new FriendsAutoplay(client, options.Seed ?? Environment.ProcessId) { PiratesTurn = 2, PlusBlockTurn = 3 };
             var name = FriendNames.Clean(options.Name);
             var line = options.Host
                 ? await player.HostAsync(name, 0, options.Players ?? 1, output, cancel.Token)

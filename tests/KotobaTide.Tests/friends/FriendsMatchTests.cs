@@ -374,4 +374,219 @@ public sealed class FriendsMatchTests
         Assert.Equal(picked == 1, t.Match.KeyTaken);
         Assert.True(heard > 0);
     }
+
+    [Fact]
+    public void A_plus_block_stacks_five_blocks_on_the_askers_lane_alone_and_the_whole_room_is_told()
+    {
+        var t = new Table(2);
+        t.Start();
+        Assert.Equal(1, t.Match.SkillsLeft(1, FriendsSkills.PlusBlock));
+
+        Assert.Equal(SkillOutcome.Used, t.Room.UseSkill(1, FriendsSkills.PlusBlock));
+        var (news, to) = t.Heard.Last();
+        var skill = Assert.IsType<SkillNews>(news);
+        Assert.Null(to);
+        Assert.Equal((1, FriendsSkills.PlusBlock), (skill.Seat, skill.Skill));
+        Assert.Equal([4, 9, 4, 4, 4], skill.Stacks);
+        Assert.Equal([0, 5, 0, 0, 0], skill.Change);
+        Assert.Equal(0, t.Match.SkillsLeft(1, FriendsSkills.PlusBlock));
+        Assert.Equal(1, t.Match.SkillsLeft(1, FriendsSkills.Pirates));
+
+        // The word still counts on top of the blocks.
+        var word = Accepted(t.Match.Topic)[0];
+        t.Match.Submit(0, "");
+        t.Match.Submit(1, word);
+        Assert.Equal(9 + word.Length, t.Last<WordsNews>().Stacks[1]);
+        Assert.Equal(FriendsMatch.OpeningStack, t.Last<WordsNews>().Stacks[0]);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 4, 4, 4, 4, 4 }, new int[0], new[] { 4, 1, 1, 1, 1 })]
+    [InlineData(2, new[] { 9, 2, 6, 1, 12 }, new[] { 4 }, new[] { 6, 1, 6, 1, 12 })]
+    [InlineData(4, new[] { 3, 10, 7, 4, 5 }, new[] { 0, 1 }, new[] { 3, 10, 4, 1, 5 })]
+    [InlineData(1, new[] { 20, 8, 5, 9, 0 }, new[] { 4 }, new[] { 17, 8, 2, 6, 0 })]
+    public void The_pirates_knock_three_blocks_off_every_other_living_lane_and_spare_the_askers(int asker, int[] before, int[] taken, int[] after)
+    {
+        var t = new Table(5);
+        t.Start();
+        for (var s = 0; s < FriendsMatch.Seats; s++)
+        {
+            t.Match.SeatList[s].Stack = before[s];
+            t.Match.SeatList[s].Taken = taken.Contains(s);
+        }
+
+        Assert.Equal(SkillOutcome.Used, t.Room.UseSkill(asker, FriendsSkills.Pirates));
+        var skill = t.Last<SkillNews>();
+        Assert.Null(t.Heard.Last().To);
+        Assert.Equal((asker, FriendsSkills.Pirates), (skill.Seat, skill.Skill));
+        Assert.Equal(after, skill.Stacks);
+        Assert.Equal(after, t.Match.SeatList.Select(s => s.Stack));
+        Assert.Equal(before.Zip(after, (b, a) => a - b), skill.Change);
+        Assert.Equal(0, skill.Change[asker]);
+    }
+
+    [Theory]
+    [InlineData("unknown skill")]
+    [InlineData("no name")]
+    [InlineData("twice in a turn")]
+    [InlineData("again next turn")]
+    [InlineData("after answering")]
+    [InlineData("while stacking")]
+    [InlineData("taken by the shark")]
+    [InlineData("dropped, a bot answers")]
+    [InlineData("no such seat")]
+    [InlineData("in the lobby")]
+    [InlineData("after the match")]
+    public void A_skill_asked_out_of_turn_or_beyond_the_allowance_is_refused_to_the_asker_and_the_match_plays_on(string how)
+    {
+        var t = new Table(3);
+        var seat = 1;
+        var skill = FriendsSkills.Pirates;
+        var expected = SkillOutcome.NotNow;
+        var reason = "notnow";
+        if (how != "in the lobby")
+        {
+            t.Start();
+        }
+
+        switch (how)
+        {
+            case "unknown skill":
+                skill = "teleport";
+                expected = SkillOutcome.Unknown;
+                reason = "unknown";
+                break;
+            case "no name":
+                skill = null!;
+                expected = SkillOutcome.Unknown;
+                reason = "unknown";
+                break;
+            case "twice in a turn":
+                Assert.Equal(SkillOutcome.Used, t.Room.UseSkill(seat, skill));
+                expected = SkillOutcome.UsedUp;
+                reason = "used";
+                break;
+            case "again next turn":
+                Assert.Equal(SkillOutcome.Used, t.Room.UseSkill(seat, FriendsSkills.PlusBlock));
+                skill = FriendsSkills.PlusBlock;
+                for (var s = 0; s < 3; s++)
+                {
+                    t.Match.Submit(s, "");
+                }
+
+                while (t.Match.Phase != MatchPhase.Answering)
+                {
+                    t.Room.Advance(0.25);
+                }
+
+                expected = SkillOutcome.UsedUp;
+                reason = "used";
+                break;
+            case "after answering":
+                t.Match.Submit(seat, "");
+                break;
+            case "while stacking":
+                for (var s = 0; s < 3; s++)
+                {
+                    t.Match.Submit(s, "");
+                }
+
+                Assert.Equal(MatchPhase.Stacking, t.Match.Phase);
+                break;
+            case "taken by the shark":
+                t.Match.SeatList[seat].Taken = true;
+                break;
+            case "dropped, a bot answers":
+                t.Room.Drop(seat);
+                break;
+            case "no such seat":
+                seat = 7;
+                break;
+            case "after the match":
+                t.PlayOut();
+                break;
+        }
+
+        var stacks = t.Room.Seats.Select(s => s.Stack).ToArray();
+        var heard = t.Heard.Count;
+        var told = seat is >= 0 and < 5 && how is not ("dropped, a bot answers" or "in the lobby");
+
+        Assert.Equal(expected, t.Room.UseSkill(seat, skill));
+        Assert.Equal(stacks, t.Room.Seats.Select(s => s.Stack));
+        var after = t.Heard.Skip(heard).ToList();
+        Assert.DoesNotContain(after, h => h.News is SkillNews);
+        if (told)
+        {
+            var (news, to) = Assert.Single(after);
+            Assert.Equal(new SkillRefusedNews(seat, skill is "teleport" or null ? "" : skill, reason), news);
+            Assert.Equal(seat, to);
+        }
+        else
+        {
+            Assert.Empty(after);
+        }
+
+        if (how == "in the lobby")
+        {
+            t.Start();
+        }
+
+        t.PlayOut();
+        Assert.Equal(MatchPhase.Over, t.Match.Phase);
+    }
+
+    [Theory]
+    [InlineData(new[] { 12, 9, 10, 4, 10 }, 2, 3)]
+    [InlineData(new[] { 12, 9, 10, 7, 8 }, 2, -1)]
+    [InlineData(new[] { 12, 13, 10, 4, 10 }, 2, -1)]
+    [InlineData(new[] { 12, 9, 10, 4, 10 }, 1, -1)]
+    [InlineData(new[] { 12, 4, 10, 4, 10 }, 2, -1)]
+    [InlineData(new[] { 12, 13, 10, 4, 10 }, 3, -1)]
+    [InlineData(new[] { 15, 12, 10, 9, 4 }, 2, 4)]
+    [InlineData(new[] { 4, 9, 10, 12, 10 }, 2, -1)]
+    public void A_bot_far_behind_the_leading_player_calls_the_pirates_at_a_turns_opening_once_a_match(int[] stacks, int answered, int caller)
+    {
+        var t = new Table(1);
+        t.Start();
+        OpenNextTurnWith(t, stacks, answered);
+        var calls = t.All<SkillNews>().ToList();
+        if (caller < 0)
+        {
+            Assert.Empty(calls);
+            return;
+        }
+
+        var call = Assert.Single(calls);
+        Assert.Equal((caller, FriendsSkills.Pirates), (call.Seat, call.Skill));
+        Assert.Equal(stacks.Select((h, s) => s == caller ? h : h - 3), call.Stacks);
+
+        // However the stacks stand later, no bot calls again in this match.
+        OpenNextTurnWith(t, stacks, answered);
+        Assert.Single(t.All<SkillNews>());
+    }
+
+    /// <summary>Closes the open turn (a pass), then opens the next one with these stacks, nobody taken, the player having answered so many words.</summary>
+    private static void OpenNextTurnWith(Table t, int[] stacks, int answered)
+    {
+        t.Match.Submit(0, "");
+        while (t.Match.Phase is not (MatchPhase.NextTurn or MatchPhase.Over))
+        {
+            t.Room.Advance(0.05);
+        }
+
+        Assert.Equal(MatchPhase.NextTurn, t.Match.Phase);
+        var player = t.Match.SeatList[0];
+        player.Answers.Clear();
+        player.Answers.AddRange(Enumerable.Range(0, answered).Select(i => "こたえ" + i));
+        for (var s = 0; s < FriendsMatch.Seats; s++)
+        {
+            t.Match.SeatList[s].Stack = stacks[s];
+            t.Match.SeatList[s].Taken = false;
+        }
+
+        while (t.Match.Phase != MatchPhase.Answering)
+        {
+            t.Room.Advance(0.05);
+        }
+    }
 }

@@ -150,6 +150,141 @@ public sealed class FriendsScreenTests
     }
 
     [Fact]
+    public async Task In_a_friends_match_the_skill_buttons_ask_the_room_and_every_lane_moves_as_the_room_tells()
+    {
+        // Long turns, so that the turn waits for this player's clicks and keys; the rest goes fast.
+        var pace = FriendsPace.Normal.Scaled(0.05) with { TurnSeconds = 60 };
+        var options = new GameOptions
+        {
+            Friends = () => new RoomLink(null, new RoomServerOptions { Address = "127.0.0.1", Port = 0, Pace = pace, TickSeconds = 0.01 }),
+        };
+        using var m = new MatchHarness(options: options, seedPrefs: s => s.Text(PrefKeys.PlayerName, "あき").Int(PrefKeys.CoinNum, 2500));
+        var saved = (PlayerPrefs.GetInt(PrefKeys.CoinNum), PlayerPrefs.GetInt(PrefKeys.UsedPlusBlockStock), PlayerPrefs.GetInt(PrefKeys.UsedPiratesStock));
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        m.Harness.Click(m.ButtonNamed("HostBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.Ticket is not null, "the lobby");
+        var me = screen.Ticket!.Seat;
+        var server = new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]);
+        await using var friend = await RoomServerTests.Player.ConnectAsync(server, seed: 3, piratesTurn: 2);
+        var playing = friend.Auto.JoinAsync(screen.Ticket.Code, "ゆう", 1, CancellationToken.None);
+        NetworkWait.Frames(m.Harness, () => screen.SeatNames.Any(n => n.Value == "ゆう"), "the friend in the lobby");
+        await RoomServerTests.WaitUntil(() => friend.Client.Ticket is not null, "the friend's seat");
+        var mate = friend.Client.Ticket!.Seat;
+
+        m.Harness.Click(m.ButtonNamed("StartBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "match" && screen.AnswerInput.IsFocused, "the first turn");
+        var plus = m.ButtonNamed("PlusBlockBtn");
+        var pirates = m.ButtonNamed("PiratesBtn");
+        Assert.True(plus.GameObject.ActiveInHierarchy && pirates.GameObject.ActiveInHierarchy);
+        Assert.True(screen.PlusBlockBadge!.ActiveSelf && screen.PiratesBadge!.ActiveSelf);
+        Assert.False(m.ButtonNamed("ChangeBonusOdaiBtn").GameObject.ActiveInHierarchy);
+
+        // A half-typed word stays in the field when the plus block is clicked.
+        m.Harness.Type("sa");
+        m.Harness.Click(plus);
+        NetworkWait.Frames(m.Harness, () => screen.Stacks[me] == FriendsMatch.OpeningStack + 5, "the plus block on this lane");
+        Assert.Equal("あきがブロック+5！", screen.MatchMessage.Value);
+        Assert.Equal("ブロック+5", screen.LaneWords[me].Value);
+        Assert.Equal("さ", screen.AnswerInput.Text);
+        Assert.All(Enumerable.Range(0, 5).Where(s => s != me), s => Assert.Equal(FriendsMatch.OpeningStack, screen.Stacks[s]));
+        Assert.False(plus.Interactable);
+        Assert.False(screen.PlusBlockBadge.ActiveSelf);
+
+        // The pirates by their key hit every other lane, the friend's among them, on both screens.
+        m.Harness.Press(KotobaTide.Engine.Input.Key.F4);
+        NetworkWait.Frames(m.Harness, () => screen.Stacks[mate] == 1, "the pirates on the friend's lane");
+        Assert.All(Enumerable.Range(0, 5).Where(s => s != me), s => Assert.Equal(1, screen.Stacks[s]));
+        Assert.Equal(FriendsMatch.OpeningStack + 5, screen.Stacks[me]);
+        Assert.Equal("あきが海賊を呼んだ！", screen.PiratesName!.Value);
+        Assert.Equal("ドーン！-3", screen.LaneWords[mate].Value);
+        await RoomServerTests.WaitUntil(() => friend.HeardAny<SkillNews>(n => n.Seat == me && n.Skill == FriendsSkills.Pirates && n.Stacks.SequenceEqual(screen.Stacks)), "the friend hears the pirates");
+        Assert.False(pirates.Interactable);
+
+        // Used up: the keys ask nothing more of the room.
+        m.Harness.Press(KotobaTide.Engine.Input.Key.F3);
+        m.Harness.Press(KotobaTide.Engine.Input.Key.F4);
+        m.Harness.Press(KotobaTide.Engine.Input.Key.F2);
+        NetworkWait.Frames(m.Harness, () => friend.HeardAny<TurnNews>(t => t.Turn == 2), "the second turn");
+
+        // On the second turn the friend calls the pirates: this lane loses three blocks, the friend's none.
+        NetworkWait.Frames(m.Harness, () => screen.MatchMessage.Value.StartsWith("ゆうが海賊を呼んだ！", StringComparison.Ordinal), "the friend's pirates");
+        Assert.Equal(FriendsMatch.OpeningStack + 5 - 3, screen.Stacks[me]);
+        Assert.Contains("あなたのブロックが3こ とばされた！", screen.MatchMessage.Value, StringComparison.Ordinal);
+        Assert.Equal("ゆうが海賊を呼んだ！", screen.PiratesName!.Value);
+        Assert.False(friend.HeardAny<SkillRefusedNews>(_ => true));
+
+        // The rest of the match passes; nothing of this player's own skills or coins was spent.
+        NetworkWait.Frames(m.Harness, () =>
+        {
+            if (screen.Showing == "match" && screen.AnswerInput.IsFocused)
+            {
+                m.Harness.Press(KotobaTide.Engine.Input.Key.F2);
+            }
+
+            return screen.Showing == "result";
+        }, "the end of the match");
+
+        Assert.Contains("=ゆう(player)", await playing, StringComparison.Ordinal);
+        Assert.Equal(saved, (PlayerPrefs.GetInt(PrefKeys.CoinNum), PlayerPrefs.GetInt(PrefKeys.UsedPlusBlockStock), PlayerPrefs.GetInt(PrefKeys.UsedPiratesStock)));
+    }
+
+    [Fact]
+    public async Task Mashing_the_pass_key_sends_one_answer_and_the_room_keeps_this_player()
+    {
+        var pace = FriendsPace.Normal.Scaled(0.05) with { TurnSeconds = 60 };
+        var options = new GameOptions
+        {
+            Friends = () => new RoomLink(null, new RoomServerOptions { Address = "127.0.0.1", Port = 0, Pace = pace, TickSeconds = 0.01 }),
+        };
+        using var m = new MatchHarness(options: options, seedPrefs: s => s.Text(PrefKeys.PlayerName, "あき"));
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        m.Harness.Click(m.ButtonNamed("HostBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.Ticket is not null, "the lobby");
+        var server = new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]);
+        await using var friend = await RoomServerTests.Player.ConnectAsync(server, seed: 3);
+        _ = friend.Auto.JoinAsync(screen.Ticket!.Code, "ゆう", 1, CancellationToken.None);
+        NetworkWait.Frames(m.Harness, () => screen.SeatNames.Any(n => n.Value == "ゆう"), "the friend in the lobby");
+        m.Harness.Click(m.ButtonNamed("StartBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "match" && screen.AnswerInput.IsFocused, "the first turn");
+
+        // A key held down repeats: many presses before the room has answered the first.
+        for (var i = 0; i < 200; i++)
+        {
+            m.Harness.Press(KotobaTide.Engine.Input.Key.F2);
+        }
+
+        NetworkWait.Frames(m.Harness, () => friend.HeardAny<TurnNews>(t => t.Turn == 2) || screen.Showing != "match", "the second turn");
+        Assert.Equal("match", screen.Showing);
+        Assert.False(friend.HeardAny<SeatNews>(n => n.Seat.Seat == screen.Ticket.Seat));
+    }
+
+    [Fact]
+    public async Task A_player_whose_join_starts_the_match_sees_the_match_not_the_lobby()
+    {
+        await using var server = await RoomServer.StartAsync(RoomServerTests.Fast() with { Pace = FriendsPace.Normal.Scaled(0.05) with { TurnSeconds = 60 } });
+        await using var host = await RoomServerTests.Player.ConnectAsync(server.Address, seed: 2);
+        var line = new StringWriter();
+        _ = host.Auto.HostAsync("ゆう", 1, 2, TextWriter.Synchronized(line), CancellationToken.None);
+        await RoomServerTests.WaitUntil(() => host.Client.Ticket is not null, "the room");
+
+        using var m = new MatchHarness(options: WithRooms());
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        screen.CodeInput.Text = host.Client.Ticket!.Code;
+        screen.ServerInput.Text = server.Address.Authority;
+        m.Harness.Click(m.ButtonNamed("JoinBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Ticket is not null && host.HeardAny<TurnNews>(_ => true), "the match the join started");
+        NetworkWait.Frames(m.Harness, () => screen.TopicText.Value.Length > 0, "the first turn");
+        Assert.Equal("match", screen.Showing);
+        Assert.Contains(screen.LaneNames, n => n.Value.EndsWith('★'));
+    }
+
+    [Fact]
     public void Joining_checks_the_code_and_the_address_before_it_goes_anywhere()
     {
         using var m = new MatchHarness(options: WithRooms());

@@ -26,10 +26,11 @@ public sealed class RoomServerTests
 
         public readonly List<FriendsNews> Heard = [];
 
-        public static async Task<Player> ConnectAsync(Uri server, int seed)
+        /// <param name="piratesTurn">The turn on which this player calls the pirates before answering (0: never).</param>
+        public static async Task<Player> ConnectAsync(Uri server, int seed, int piratesTurn = 0)
         {
             var client = await RoomClient.ConnectAsync(server);
-            var player = new Player { Client = client, Auto = new FriendsAutoplay(client, seed) };
+            var player = new Player { Client = client, Auto = new FriendsAutoplay(client, seed) { PiratesTurn = piratesTurn } };
             client.News += n =>
             {
                 lock (player.Heard)
@@ -52,12 +53,13 @@ public sealed class RoomServerTests
     }
 
     /// <summary>Five autoplaying players: the first hosts and starts when all five are in; the lines they end with.</summary>
-    internal static async Task<(string Code, Task<string>[] Lines, Player[] Players)> FiveAsync(Uri[] servers, CancellationToken cancellation)
+    /// <param name="pirates">The player (0 to 4) who calls the pirates on the first turn before answering; -1: nobody.</param>
+    internal static async Task<(string Code, Task<string>[] Lines, Player[] Players)> FiveAsync(Uri[] servers, CancellationToken cancellation, int pirates = -1)
     {
         var players = new Player[5];
         for (var i = 0; i < 5; i++)
         {
-            players[i] = await Player.ConnectAsync(servers[i % servers.Length], seed: 100 + i);
+            players[i] = await Player.ConnectAsync(servers[i % servers.Length], seed: 100 + i, piratesTurn: i == pirates ? 1 : 0);
         }
 
         var lines = new Task<string>[5];
@@ -124,6 +126,94 @@ public sealed class RoomServerTests
     }
 
     [Fact]
+    public async Task One_players_pirates_change_the_other_stacks_on_every_client_alike_and_a_bad_skill_is_refused_to_its_asker_alone()
+    {
+        await using var server = await RoomServer.StartAsync(Fast());
+        using var cancel = new CancellationTokenSource(Guard);
+        var (_, lines, players) = await FiveAsync([server.Address], cancel.Token, pirates: 2);
+        await WaitUntil(() => players.All(p => p.HeardAny<SkillNews>(_ => true)) && players.All(p => p.HeardAny<WordsNews>(_ => true)), "the pirates heard by everyone");
+        var caller = players[2].Client.Ticket;
+
+        SkillNews[] heard = [.. players.Select(p =>
+        {
+            lock (p.Heard)
+            {
+                return Assert.Single(p.Heard.OfType<SkillNews>());
+            }
+        })];
+        var pirates = heard[0];
+        Assert.Equal((caller!.Seat, FriendsSkills.Pirates), (pirates.Seat, pirates.Skill));
+        Assert.All(heard, n =>
+        {
+            Assert.Equal(pirates.Seat, n.Seat);
+            Assert.Equal(pirates.Stacks, n.Stacks);
+            Assert.Equal(pirates.Change, n.Change);
+        });
+
+        // The first turn's stacks: the opening four, less three on every lane but the caller's, plus each word.
+        WordsNews words;
+        lock (players[0].Heard)
+        {
+            words = players[0].Heard.OfType<WordsNews>().First();
+        }
+
+        for (var s = 0; s < FriendsMatch.Seats; s++)
+        {
+            var before = s == pirates.Seat ? FriendsMatch.OpeningStack : 1;
+            Assert.Equal(before, pirates.Stacks[s]);
+            Assert.Equal(before + words.Words[s].Length, words.Stacks[s]);
+        }
+
+        // An unknown skill and a second pirates: refused to the asker, unheard by the others, and the match plays on.
+        await players[2].Client.SkillAsync("teleport");
+        await players[2].Client.SkillAsync(FriendsSkills.Pirates);
+        await WaitUntil(() => players[2].HeardAny<SkillRefusedNews>(r => r.Reason == "used") || lines[2].IsCompleted, "the refusals");
+        Assert.True(players[2].HeardAny<SkillRefusedNews>(r => r.Reason == "unknown" && r.Skill == ""));
+        Assert.All(players.Where((_, i) => i != 2), p => Assert.False(p.HeardAny<SkillRefusedNews>(_ => true)));
+        var ended = await Task.WhenAll(lines);
+        Assert.All(ended, line => Assert.Equal(ended[0], line));
+        Assert.Equal(5, ended[0].Split("(player)").Length - 1);
+        Assert.All(players, p =>
+        {
+            lock (p.Heard)
+            {
+                Assert.Single(p.Heard.OfType<SkillNews>());
+            }
+        });
+        foreach (var p in players)
+        {
+            await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_games_link_tells_the_seat_before_any_news_of_the_room()
+    {
+        await using var server = await RoomServer.StartAsync(Fast(new RoomServerOptions { JoinsPerMinute = 1000 }));
+        for (var round = 0; round < 20; round++)
+        {
+            await using var host = await Player.ConnectAsync(server.Address, seed: round);
+            _ = host.Auto.HostAsync("ゆう", 1, 2, TextWriter.Null, CancellationToken.None);
+            await WaitUntil(() => host.Client.Ticket is not null, "the room");
+
+            // This join starts the match at once: the lobby, the match and its first turn follow the seat closely.
+            using var link = new RoomLink(null, Fast());
+            link.Join(host.Client.Ticket!.Code, server.Address.Authority, "あき", 0);
+            var notices = new List<FriendsNotice>();
+            await WaitUntil(() =>
+            {
+                while (link.TryTake(out var notice))
+                {
+                    notices.Add(notice);
+                }
+
+                return notices.Any(n => n is NewsNotice { News: MatchStartNews }) && notices.Any(n => n is SeatedNotice);
+            }, "the seat and the match");
+            Assert.IsType<SeatedNotice>(notices[0]);
+        }
+    }
+
+    [Fact]
     public async Task A_player_who_drops_mid_match_becomes_a_bot_and_the_others_finish()
     {
         await using var server = await RoomServer.StartAsync(Fast());
@@ -163,6 +253,7 @@ public sealed class RoomServerTests
     [InlineData("oversized")]
     [InlineData("flood")]
     [InlineData("schema")]
+    [InlineData("skill")]
     public async Task A_bad_client_is_dropped_and_the_room_plays_on(string how)
     {
         await using var server = await RoomServer.StartAsync(Fast());
@@ -188,6 +279,9 @@ public sealed class RoomServerTests
                     await SendFrame(socket, "{\"type\":1,\"target\":\"Submit\",\"arguments\":[\"あ\"]}\u001e", cancel.Token);
                 }
 
+                break;
+            case "skill":
+                await SendFrame(socket, "{\"type\":1,\"target\":\"Skill\",\"arguments\":[\"" + new string('x', 200) + "\"]}\u001e", cancel.Token);
                 break;
             case "schema":
                 await SendFrame(socket, "{\"type\":1,\"target\":\"Join\",\"arguments\":[\"" + code + "\",\"" + new string('x', 200) + "\",1]}\u001e", cancel.Token);

@@ -75,12 +75,12 @@ internal static class SkillButtons
         };
     }
 
-    /// <summary>The banner that names who called the pirates; returns its animator and name line.</summary>
-    public static (Animator Anm, Text Name) Banner(Scene scene)
+    /// <summary>The banner that names who called the pirates, its top <paramref name="top"/> below the screen's; returns its animator and name line.</summary>
+    public static (Animator Anm, Text Name) Banner(Scene scene, float top = -104)
     {
         var root = Canvas(scene, "PiratesCanvas", sortOrder: 2);
         // Compact and brief (gone before the first ball lands), so it hides the lanes as little as it can.
-        var banner = Node(root, "PiratesUI", new(0.5f, 1f), new(0, -104), new(640, 108), new(0.5f, 1f));
+        var banner = Node(root, "PiratesUI", new(0.5f, 1f), new(0, top), new(640, 108), new(0.5f, 1f));
         var group = Group(banner, false);
         Panel(banner, Color.FromHex("#2A1D2E").WithAlpha(0.85f), SpriteShape.RoundedRect, 0.35f);
         var stripe = Node(banner, "Stripe", new(0.5f, 1f), new(0, -5), new(620, 6), new(0.5f, 1f));

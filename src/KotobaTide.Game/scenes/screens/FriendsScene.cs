@@ -34,6 +34,7 @@ public static class FriendsScene
         BuildMenu(safe, screen);
         BuildLobby(safe, screen);
         BuildMatch(safe, screen);
+        BuildSkills(scene, screen);
         BuildResult(safe, screen);
     }
 
@@ -155,8 +156,35 @@ public static class FriendsScene
         answer.OnEndEdit += screen.SubmitAnswer;
         Button(answerBar, "PassBtn", "パス", new(0.5f, 0.5f), new(340, 0), new(180, 90), Color.FromHex("#8A94A6"), screen.PushPass, shortcut: KotobaTide.Engine.Input.Key.F2);
         screen.AnswerInput = answer;
+        screen.AnswerBar = answerBar;
         screen.MatchPanel = match;
         match.SetActive(false);
+    }
+
+    /// <summary>
+    /// The match screen's plus block and pirates beside the answer field, with their keys and "無料"
+    /// badges (each is the match's one use); the room pays for them, so no price or video marks. The
+    /// banner names who called the pirates.
+    /// </summary>
+    private static void BuildSkills(Scene scene, FriendsScreen screen)
+    {
+        var ui = SkillButtons.Build(screen.AnswerBar!);
+        ui.ChangeTopic.GameObject.SetActive(false);
+        ui.PriceBadge.SetActive(false);
+        ui.PlusVideoMark.SetActive(false);
+        ui.PiratesVideoMark.SetActive(false);
+
+        // A half-typed word stays in the field: pressing a skill does not answer with it.
+        ui.PlusBlock.KeepsFieldEditing = true;
+        ui.Pirates.KeepsFieldEditing = true;
+        ui.PlusBlock.OnClick += screen.PushPlusBlockBtn;
+        ui.Pirates.OnClick += screen.PushPiratesBtn;
+        screen.PlusBlockBtn = ui.PlusBlock;
+        screen.PiratesBtn = ui.Pirates;
+        screen.PlusBlockBadge = ui.PlusFreeBadge;
+        screen.PiratesBadge = ui.PiratesFreeBadge;
+        // Below the topic and the timer, which stay readable while it shows.
+        (screen.PiratesAnm, screen.PiratesName) = SkillButtons.Banner(scene, top: -226);
     }
 
     private static void BuildResult(GameObject safe, FriendsScreen screen)
