@@ -1,7 +1,9 @@
 using System.Numerics;
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game;
 using KotobaTide.Game.Autoplay;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Keyboard;
 using KotobaTide.Game.Topics;
 
@@ -14,7 +16,7 @@ public sealed class ControllerPlayTests
     public void A_whole_tournament_is_played_with_the_controller_alone_on_the_kana_keyboard()
     {
         using var m = new MatchHarness(seed: 3, beforeStart: e => e.Input.Pad.IsConnected = true);
-        var pad = new PadHands(m);
+        var pad = new PadPlayer(m);
 
         m.Harness.Seconds(1);
         Assert.Equal("StartBtn", m.Harness.Engine.Ui.DefaultButton()?.Name);
@@ -72,10 +74,56 @@ public sealed class ControllerPlayTests
     }
 
     [Fact]
+    public void The_autoplayer_with_the_scripted_controller_wins_a_tournament_pressing_nothing_but_the_controller()
+    {
+        using var m = new MatchHarness(seed: 5, options: new GameOptions { Autoplay = true, AutoplayWithPad = true });
+        var player = m.Session.AutoPlayer!;
+        var hands = player.Hands!;
+        var pad = m.Harness.Engine.Input.Pad;
+        var flicks = 0;
+        hands.Moment += what => flicks += what == "flick" ? 1 : 0;
+        var milestones = new List<string>();
+        m.Session.Milestone += milestones.Add;
+        var padSince = -1;
+        var frame = 0;
+        var ringSeen = false;
+
+        m.Harness.Until(
+            () =>
+            {
+                frame++;
+                if (pad.InUse && padSince < 0)
+                {
+                    padSince = frame;
+                }
+
+                // Any key, typed letter or click would take the controller out of use.
+                Assert.True(padSince < 0 || pad.InUse, $"something other than the controller was used at frame {frame}");
+                Assert.Null(hands.LastTrouble);
+                Assert.Null(player.StuckReason);
+                ringSeen |= InputManager.instance?.OriginalKeyboardObj.GetComponent<PadKanaKeys>() is { Ring.GameObject.ActiveInHierarchy: true };
+                return milestones.Exists(l => l.StartsWith("victory:", StringComparison.Ordinal));
+            },
+            1800,
+            "a tournament won with the controller");
+
+        Assert.True(padSince > 0, "the controller should have been used");
+        Assert.True(ringSeen, "the ring should have shown over the kana keys");
+        Assert.True(flicks > 0, "the answers should have been flicked with the right stick");
+        Assert.Equal(2, StoredValues.Tournament);
+
+        // The win panel is closed with the controller too, and the next screen comes.
+        m.Harness.Until(() => m.Harness.Engine.Ui.DefaultButton() is { Name: "OkBtn" }, 20, "the win panel's OK");
+        m.Harness.Until(() => m.Harness.Engine.Ui.DefaultButton() is not { Name: "OkBtn" }, 20, "the win panel to be closed by the autoplayer");
+        Assert.True(pad.InUse);
+        Assert.Null(hands.LastTrouble);
+    }
+
+    [Fact]
     public void The_directions_move_the_focus_to_the_nearest_button_that_way_and_A_presses_it()
     {
         using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
-        var pad = new PadHands(m);
+        var pad = new PadPlayer(m);
         var ui = m.Harness.Engine.Ui;
         m.Harness.Seconds(1);
 
@@ -99,7 +147,7 @@ public sealed class ControllerPlayTests
     public void The_key_badges_name_the_controller_buttons_while_it_is_in_use_and_the_keys_again_after_typing()
     {
         using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
-        var pad = new PadHands(m);
+        var pad = new PadPlayer(m);
         m.Harness.Seconds(1);
         var badge = m.ButtonNamed("StartBtn").Transform.Find("EnterBadge/Text")!.GameObject.GetComponent<Text>()!;
         Assert.Equal("Enter", badge.Value);
@@ -128,65 +176,31 @@ public sealed class ControllerPlayTests
     private static bool PanelReady(MatchHarness m) =>
         m.Input.OriginalKeyboardObj.ActiveInHierarchy && m.Input.inputField.Text.Length == 0 && !m.Input.isTurnBooked;
 
-    /// <summary>A player's hands on the controller: presses, the right stick, and the ring over the kana keys.</summary>
-    private sealed class PadHands(MatchHarness m)
+    /// <summary>A player's hands on the controller, the autoplayer's own, each move played out before the test goes on.</summary>
+    private sealed class PadPlayer(MatchHarness m)
     {
-        private GamepadState Pad => m.Harness.Engine.Input.Pad;
+        private readonly PadHands _hands = new(m.Harness.Engine);
 
         private PadKanaKeys Keys => m.Input.OriginalKeyboardObj.GetComponent<PadKanaKeys>()!;
 
-        public void Tap(PadButton button)
-        {
-            Pad.Press(button);
-            m.Harness.Frames(1);
-            Pad.Release(button);
-            m.Harness.Frames(2);
-        }
+        public void Tap(PadButton button) => Play(() => _hands.Tap(button));
 
-        public void TypeOnPanel(string word)
+        public void TypeOnPanel(string word) => Play(() => _hands.TypeOnPanel(Keys, word, multiTap: false));
+
+        public void PressPanelKey(string name) => Play(() => _hands.PressPanelKey(Keys, name));
+
+        /// <summary>Feeds the controller before each frame, as the window does, until the hands are done.</summary>
+        private void Play(Action move)
         {
-            foreach (var stroke in KanaPanelStrokes.Plan(word))
+            move();
+            for (var frame = 0; !_hands.Idle; frame++)
             {
-                MoveRingTo("FlickKey" + stroke.KeyId);
-                Pad.Press(PadButton.A);
-                m.Harness.Frames(2);
-                Pad.SetRightStick(stroke.Dir switch
-                {
-                    1 => new Vector2(-1, 0),
-                    2 => new Vector2(0, 1),
-                    3 => new Vector2(1, 0),
-                    4 => new Vector2(0, -1),
-                    _ => Vector2.Zero,
-                });
-                m.Harness.Frames(6);
-                Pad.Release(PadButton.A);
-                Pad.SetRightStick(Vector2.Zero);
-                m.Harness.Frames(3);
-                for (var i = 0; i < stroke.DakuonPresses; i++)
-                {
-                    PressPanelKey("DakuonKeyBtn");
-                }
+                Assert.True(frame < 2000, "the hands should be done");
+                _hands.Tick();
+                m.Harness.Frames(1);
             }
-        }
 
-        public void PressPanelKey(string name)
-        {
-            MoveRingTo(name);
-            Tap(PadButton.A);
-            m.Harness.Frames(2);
-        }
-
-        private void MoveRingTo(string name)
-        {
-            var target = m.Input.OriginalKeyboardObj.Transform.Find("Keys/" + name)!.GameObject.GetComponent<RectTransform>()!;
-            for (var step = 0; Keys.CurrentKey != target; step++)
-            {
-                Assert.True(step < 12, "the ring should reach " + name);
-                var (column, row) = Keys.Cursor;
-                var (targetColumn, targetRow) = Keys.CellOf(target);
-                Tap(column != targetColumn ? (targetColumn > column ? PadButton.Right : PadButton.Left)
-                    : targetRow > row ? PadButton.Down : PadButton.Up);
-            }
+            Assert.Null(_hands.LastTrouble);
         }
     }
 }
