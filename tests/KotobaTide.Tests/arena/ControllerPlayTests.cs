@@ -1,4 +1,5 @@
 using System.Numerics;
+using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
 using KotobaTide.Game;
@@ -120,6 +121,44 @@ public sealed class ControllerPlayTests
     }
 
     [Fact]
+    public void On_the_kana_keyboard_the_ring_is_drawn_over_the_keys_and_their_flick_tiles_and_the_enter_key_claims_A_only_without_the_controller()
+    {
+        using var m = new MatchHarness(seed: 3, beforeStart: e => e.Input.Pad.IsConnected = true);
+        var pad = new PadPlayer(m);
+        m.Harness.Seconds(1);
+        m.Harness.Press(Key.Enter);
+        m.Harness.Until(() => PanelReady(m), 30, "the kana keyboard");
+        m.Harness.Frames(2);
+        var panel = m.Input.OriginalKeyboardObj;
+        var enter = panel.Transform.Find("Keys/EnterKeyBtn")!;
+        bool EnterMarks() => enter.Find("FocusRing")!.GameObject.ActiveSelf || enter.Find("EnterBadge")!.GameObject.ActiveSelf;
+        Assert.True(EnterMarks(), "with the keyboard, Enter presses the enter key and its marks say so");
+
+        // With the controller A presses the ringed key, so the enter key shows no mark that names A.
+        pad.Tap(PadButton.Right);
+        Assert.False(EnterMarks(), "A presses the ringed key, not the enter key");
+
+        var keys = panel.GetComponent<PadKanaKeys>()!;
+        var ring = keys.Ring.GameObject;
+        var canvas = panel.GetComponentInParent<Canvas>()!;
+        var looked = 0;
+        pad.Hands.Moment += what =>
+        {
+            // In the middle of a flick the tiles around the finger show, and the ring stays in sight over them.
+            var order = UiSystem.DrawOrder(canvas).ToList();
+            var ringAt = order.FindIndex(g => g.GameObject == ring);
+            Assert.True(ringAt >= 0, "the ring should show");
+            var over = order.Skip(ringAt + 1).Where(g => Under(g.Transform, panel.Transform) && !Under(g.Transform, ring.Transform)).Select(g => g.Name).ToList();
+            Assert.Empty(over);
+            Assert.False(EnterMarks());
+            looked++;
+        };
+        pad.TypeOnPanel("りんご", showFirstFlick: true);
+        Assert.Equal(1, looked);
+        Assert.Equal("りんご", m.Input.inputField.Text);
+    }
+
+    [Fact]
     public void The_directions_move_the_focus_to_the_nearest_button_that_way_and_A_presses_it()
     {
         using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
@@ -173,6 +212,19 @@ public sealed class ControllerPlayTests
         Assert.Equal(PadButton.Left, steps.Step(new Vector2(-1, 0.2f), 2.01));
     }
 
+    private static bool Under(Transform t, Transform ancestor)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            if (at == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static bool PanelReady(MatchHarness m) =>
         m.Input.OriginalKeyboardObj.ActiveInHierarchy && m.Input.inputField.Text.Length == 0 && !m.Input.isTurnBooked;
 
@@ -185,7 +237,9 @@ public sealed class ControllerPlayTests
 
         public void Tap(PadButton button) => Play(() => _hands.Tap(button));
 
-        public void TypeOnPanel(string word) => Play(() => _hands.TypeOnPanel(Keys, word, multiTap: false));
+        public PadHands Hands => _hands;
+
+        public void TypeOnPanel(string word, bool showFirstFlick = false) => Play(() => _hands.TypeOnPanel(Keys, word, multiTap: false, showFirstFlick));
 
         public void PressPanelKey(string name) => Play(() => _hands.PressPanelKey(Keys, name));
 
