@@ -164,6 +164,11 @@ public sealed class PadHands(GameEngine engine)
                 case GoalKind.Wait:
                     _holdFrames = goal.Frames;
                     return;
+                case GoalKind.RingOn when !goal.Keys!.TakesPad:
+                    // The turn ended or a panel came over the keyboard: what was left to type is let go.
+                    Debug.Log("[auto] pad: the kana keyboard went away; the rest of the word is dropped");
+                    LetGo();
+                    return;
                 case GoalKind.FocusOn or GoalKind.RingOn:
                     var (step, trouble) = NextStep(goal);
                     if (trouble is not null || ++_walkSteps > MaxWalkSteps)
@@ -194,6 +199,11 @@ public sealed class PadHands(GameEngine engine)
     {
         LastTrouble = why;
         Debug.LogWarning("[auto] pad: " + why);
+        LetGo();
+    }
+
+    private void LetGo()
+    {
         _goals.Clear();
         _walkSteps = 0;
         if (Pad.IsHeld(PadButton.A))

@@ -159,6 +159,38 @@ public sealed class ControllerPlayTests
     }
 
     [Fact]
+    public void A_word_left_half_typed_when_the_keyboard_goes_is_let_go_without_moving_the_focus()
+    {
+        using var m = new MatchHarness(seed: 3, beforeStart: e => e.Input.Pad.IsConnected = true);
+        var pad = new PadPlayer(m);
+        m.Harness.Seconds(1);
+        pad.Tap(PadButton.A);
+        m.Harness.Until(() => PanelReady(m), 30, "the kana keyboard");
+        var hands = pad.Hands;
+        hands.TypeOnPanel(m.Input.OriginalKeyboardObj.GetComponent<PadKanaKeys>()!, "わらびもち", multiTap: false);
+        for (var i = 0; i < 12; i++)
+        {
+            hands.Tick();
+            m.Harness.Frames(1);
+        }
+
+        // The pirates are called in the middle of the word, and the keyboard goes while they come.
+        m.Harness.Press(Key.F4);
+        m.Harness.Until(() => !m.Input.OriginalKeyboardObj.ActiveInHierarchy, 5, "the keyboard to go");
+        var focus = m.Harness.Engine.Ui.FocusedButton;
+        for (var i = 0; i < 200 && !hands.Idle; i++)
+        {
+            hands.Tick();
+            m.Harness.Frames(1);
+        }
+
+        Assert.True(hands.Idle);
+        Assert.Null(hands.LastTrouble);
+        Assert.Equal(focus, m.Harness.Engine.Ui.FocusedButton);
+        Assert.False(m.Harness.Engine.Input.Pad.IsHeld(PadButton.A));
+    }
+
+    [Fact]
     public void The_directions_move_the_focus_to_the_nearest_button_that_way_and_A_presses_it()
     {
         using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
