@@ -287,6 +287,13 @@ public sealed partial class AutoPlayer : Component
             return;
         }
 
+        if (Hands is not null)
+        {
+            // A controller types on the kana keyboard alone; without it the turn goes by.
+            Debug.Log("[auto] no kana keyboard for the controller to answer on");
+            return;
+        }
+
         Engine.Input.Type(word);
         _pendingEnter = true;
         _nextActionAt = Engine.Time.PlayerTime + 0.1;

@@ -190,6 +190,27 @@ public sealed class ControllerPlayTests
         Assert.False(m.Harness.Engine.Input.Pad.IsHeld(PadButton.A));
     }
 
+    [Theory]
+    [InlineData("StartBtn")]
+    [InlineData("CharaBtn")]
+    [InlineData("OptionBtn")]
+    public void The_hands_walk_the_focus_to_a_title_button_with_the_directions_and_press_it_with_A(string name)
+    {
+        using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
+        var pad = new PadPlayer(m);
+        m.Harness.Seconds(1);
+        var buttons = m.Harness.Engine.Ui.UsableButtons();
+        var clicks = buttons.ToDictionary(b => b, b => b.ClickCount);
+        var target = m.ButtonNamed(name);
+        string? focusedBeforeA = null;
+        pad.Hands.Moment += what => focusedBeforeA = m.Harness.Engine.Ui.FocusedButton?.Name;
+
+        pad.PressButton(target);
+
+        Assert.Equal(name, focusedBeforeA);
+        Assert.All(buttons, b => Assert.Equal(clicks[b] + (b == target ? 1 : 0), b.ClickCount));
+    }
+
     [Fact]
     public void The_directions_move_the_focus_to_the_nearest_button_that_way_and_A_presses_it()
     {
@@ -274,6 +295,8 @@ public sealed class ControllerPlayTests
         public void TypeOnPanel(string word, bool showFirstFlick = false) => Play(() => _hands.TypeOnPanel(Keys, word, multiTap: false, showFirstFlick));
 
         public void PressPanelKey(string name) => Play(() => _hands.PressPanelKey(Keys, name));
+
+        public void PressButton(Button button) => Play(() => _hands.PressButton(button));
 
         /// <summary>Feeds the controller before each frame, as the window does, until the hands are done.</summary>
         private void Play(Action move)
