@@ -9,6 +9,9 @@ public sealed class GameOptions
     /// <summary>The computer plays the human's part through the real interface.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the computer plays with a controller alone, its buttons and sticks.</summary>
+    public bool AutoplayWithPad { get; init; }
+
     /// <summary>Shows the fade manager's debug overlay.</summary>
     public bool DebugOverlay { get; init; }
 
@@ -82,7 +85,16 @@ public static class GameSetup
         {
             var player = new GameObject("AutoPlayer");
             engine.Scenes.Persistent.Add(player);
-            session.AutoPlayer = player.AddComponent<Autoplay.AutoPlayer>();
+            if (options.AutoplayWithPad)
+            {
+                // The scripted controller is plugged in from the start, so the match offers the kana keyboard to it.
+                engine.Input.Pad.IsConnected = true;
+                session.AutoPlayer = player.AddComponent(new Autoplay.AutoPlayer { Hands = new Autoplay.PadHands(engine) });
+            }
+            else
+            {
+                session.AutoPlayer = player.AddComponent<Autoplay.AutoPlayer>();
+            }
         }
 
         if (options.StageBusiestMoment)

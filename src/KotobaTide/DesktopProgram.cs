@@ -212,6 +212,7 @@ internal static class DesktopProgram
             Settings = playerSettings,
             Store = store,
             Autoplay = options.Autoplay,
+            AutoplayWithPad = options.Pad,
             DebugOverlay = settings.DebugOverlay,
             StageBusiestMoment = options.MeasureFrames is not null,
             Platform = DesktopNetwork.Services(settings, options.DataDir, engine),
@@ -264,6 +265,7 @@ internal static class DesktopProgram
                     CaptureDir = options.CaptureDir,
                     MeasureStartup = options.MeasureStartup,
                     MeasureFrames = options.MeasureFrames,
+                    ScriptedPad = options.Pad,
                     Output = output,
                     Settings = game.PlayerSettings!,
                 });

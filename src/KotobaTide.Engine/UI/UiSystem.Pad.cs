@@ -101,17 +101,31 @@ public sealed partial class UiSystem
             return;
         }
 
-        var from = CenterOf(current.GetComponent<RectTransform>()!);
+        var best = NeighbourToward(current, direction, buttons);
+        if (best is not null)
+        {
+            FocusedButton = best;
+        }
+    }
+
+    /// <summary>
+    /// The button of <paramref name="buttons"/> the focus moves to from <paramref name="from"/> in
+    /// <paramref name="direction"/> (a button straight ahead beats a nearer one off to the side), if any.
+    /// </summary>
+    public static Button? NeighbourToward(Button from, Vector2 direction, IReadOnlyList<Button> buttons)
+    {
+        var at = CenterOf(from.GetComponent<RectTransform>()!);
         Button? best = null;
         var bestScore = float.MaxValue;
-        foreach (var b in buttons)
+        for (var i = 0; i < buttons.Count; i++)
         {
-            if (b == current || b.GetComponent<RectTransform>() is not { } rect)
+            var b = buttons[i];
+            if (b == from || b.GetComponent<RectTransform>() is not { } rect)
             {
                 continue;
             }
 
-            var d = CenterOf(rect) - from;
+            var d = CenterOf(rect) - at;
             var along = Vector2.Dot(d, direction);
             if (along < 1f)
             {
@@ -127,9 +141,6 @@ public sealed partial class UiSystem
             }
         }
 
-        if (best is not null)
-        {
-            FocusedButton = best;
-        }
+        return best;
     }
 }

@@ -44,7 +44,15 @@ public sealed partial class AutoPlayer
     private void AnswerOnPanel(InputManager input, string word)
     {
         var multiTap = PlayerPrefs.GetInt(PrefKeys.UseOriginalTouchKeyboard) == 1;
-        Debug.Log($"[auto] answer on the kana keyboard ({(multiTap ? "multi-tap" : "flick")}): {word}");
+        Debug.Log($"[auto] answer on the kana keyboard ({(multiTap ? "multi-tap" : "flick")}{(Hands is null ? "" : ", controller")}): {word}");
+        if (Hands is { } hands && input.OriginalKeyboardObj.GetComponent<Keyboard.PadKanaKeys>() is { } keys)
+        {
+            hands.TypeOnPanel(keys, word, multiTap, showFirstFlick: !_flickShownInScene);
+            _flickShownInScene = true;
+            hands.PressPanelKey(keys, "EnterKeyBtn");
+            return;
+        }
+
         var panel = input.OriginalKeyboardObj.Transform;
         KanaPanelTyping.Compose(panel, word, multiTap, _panelSteps);
         KanaPanelTyping.Tap(panel, "EnterKeyBtn", _panelSteps);

@@ -69,6 +69,12 @@ public sealed partial class AutoPlayer : Component
             _lastProgressAt = Math.Max(_lastProgressAt, now - StuckAfterSeconds + 5);
         }
 
+        if (Hands is { } hands)
+        {
+            PlayWithPad(now, hands);
+            return;
+        }
+
         if (_pendingEnter && now >= _nextActionAt - 0.05)
         {
             _pendingEnter = false;
@@ -106,12 +112,22 @@ public sealed partial class AutoPlayer : Component
             return;
         }
 
+        if (ButtonToPress(now) is { } choice)
+        {
+            PressLikeAPlayer(choice);
+            Wait(1.2);
+        }
+    }
+
+    /// <summary>The button a player presses now on the screen shown, once the screen has been on display for a moment.</summary>
+    private Button? ButtonToPress(double now)
+    {
         Engine.Ui.FillUsableButtons(_buttons);
         var choice = Choose(_buttons);
         if (choice is null)
         {
             _seen = null;
-            return;
+            return null;
         }
 
         // Give each screen a moment on display before pressing, as a player reads it.
@@ -123,14 +139,13 @@ public sealed partial class AutoPlayer : Component
 
         if (now - _seenAt < ReadingSeconds)
         {
-            return;
+            return null;
         }
 
         Debug.Log("[auto] press " + choice.Name + (choice.Name == "OkBtn" ? " (" + choice.Transform.Parent?.Name + ")" : ""));
         _pressedWatch |= choice.Name == "WatchBtn";
         _seen = null;
-        PressLikeAPlayer(choice);
-        Wait(1.2);
+        return choice;
     }
 
     private readonly List<Button> _buttons = [];
@@ -247,11 +262,11 @@ public sealed partial class AutoPlayer : Component
         if (roll < 0.06f && !GameManager.isBonusMode)
         {
             Debug.Log("[auto] pass");
-            Engine.Input.Press(Key.F2);
+            PressKey(Key.F2);
             return;
         }
 
-        var onPanel = PanelOffered(input);
+        var onPanel = Hands is null ? PanelOffered(input) : input.OriginalKeyboardObj.ActiveInHierarchy;
         string word;
         if (roll < 0.14f)
         {
@@ -269,6 +284,13 @@ public sealed partial class AutoPlayer : Component
         if (onPanel)
         {
             AnswerOnPanel(input, word);
+            return;
+        }
+
+        if (Hands is not null)
+        {
+            // A controller types on the kana keyboard alone; without it the turn goes by.
+            Debug.Log("[auto] no kana keyboard for the controller to answer on");
             return;
         }
 
@@ -292,7 +314,7 @@ public sealed partial class AutoPlayer : Component
         }
 
         Debug.Log("[auto] skill " + button.Name);
-        Engine.Input.Press(pressed);
+        PressKey(pressed);
         Wait(pressed == Key.F4 ? 4.0 : 1.5);
         return true;
     }
@@ -378,6 +400,7 @@ public sealed partial class AutoPlayer : Component
         _gachaTries = 0;
         // After a visit the title goes straight to the match; a later title may visit again.
         _sawCollection |= scene.Name == "ChangeChara";
+        _flickShownInScene = false;
         _turnsWithoutElimination = 0;
         _takenAtLastTurn = 0;
         var mode = scene.Name == "Main"

@@ -31,7 +31,8 @@ internal sealed class FocusRing : Component
 
     private void Refresh()
     {
-        var target = Button.IsEnterTarget;
+        // While the controller plays a part that takes its A itself (the kana keyboard), A is no Enter: no mark says it is.
+        var target = Button.IsEnterTarget && !(Engine.Input.Pad.InUse && Engine.Ui.PadHandler is { TakesPad: true });
         if (Ring.ActiveSelf != target)
         {
             Ring.SetActive(target);

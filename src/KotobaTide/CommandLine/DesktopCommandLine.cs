@@ -60,6 +60,7 @@ internal static class DesktopCommandLine
             CustomParser = r => ParsePath(r, "--log", PathKind.File),
         };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer play the human's part" };
+        var pad = new Option<bool>("--pad") { Description = "With --autoplay: the computer plays with a scripted controller alone (its buttons and sticks, no key and no click)" };
         var kanaKeyboard = new Option<KotobaTide.Game.KanaKeyboardMode?>("--kana-keyboard")
         {
             Description = "Offer the on-screen kana keyboard in matches: off, flick or multiTap (default: as settings.json says)",
@@ -121,7 +122,7 @@ internal static class DesktopCommandLine
 
         var root = new RootCommand("ことばタイド: a Japanese word-battle party game")
         {
-            dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, kanaKeyboard, measureStartup, measureFrames,
+            dataDir, headless, seed, speed, capture, quitAfter, log, autoplay, pad, kanaKeyboard, measureStartup, measureFrames,
             host, join, server, players, port, address, lanBeacon, name, pace,
         };
 
@@ -149,6 +150,12 @@ internal static class DesktopCommandLine
             return CommandLineOutcome.Stop(UsageError);
         }
 
+        if (result.GetValue(pad) && !result.GetValue(autoplay))
+        {
+            error.WriteLine("--pad needs --autoplay: it is the computer that plays with the scripted controller.");
+            return CommandLineOutcome.Stop(UsageError);
+        }
+
         if (result.Action is not null)
         {
             // --help or --version: the library prints them.
@@ -165,6 +172,7 @@ internal static class DesktopCommandLine
             QuitAfter = result.GetValue(quitAfter),
             LogFile = result.GetValue(log),
             Autoplay = result.GetValue(autoplay),
+            Pad = result.GetValue(pad),
             MeasureStartup = result.GetValue(measureStartup),
             KanaKeyboard = result.GetValue(kanaKeyboard),
             MeasureFrames = result.GetValue(measureFrames),

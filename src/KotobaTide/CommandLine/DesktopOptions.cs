@@ -27,6 +27,9 @@ internal sealed record DesktopOptions
     /// <summary>The computer plays the human's part.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the computer plays with a scripted controller alone; the real controller is not read.</summary>
+    public bool Pad { get; init; }
+
     /// <summary>The on-screen kana keyboard asked for on the command line; null: as settings.json says.</summary>
     public KotobaTide.Game.KanaKeyboardMode? KanaKeyboard { get; init; }
 

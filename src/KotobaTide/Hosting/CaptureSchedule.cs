@@ -37,6 +37,9 @@ internal sealed class CaptureSchedule
 
     public void RequestManual() => _requests.Add(("F12", _frame));
 
+    /// <summary>A shot of the next frame drawn, named <paramref name="name"/>.</summary>
+    public void RequestNamed(string name) => _requests.Add((name, _frame));
+
     /// <summary>An animator played a state at <paramref name="now"/> seconds.</summary>
     public void StatePlayed(string animatorName, string state, double now)
     {

@@ -33,6 +33,9 @@ internal sealed class InputBridge
     ];
 
     private readonly LeftStickSteps _leftStick = new();
+
+    /// <summary>False while the game's scripted controller plays: it fills the controller's state itself.</summary>
+    public bool ReadsController { get; init; } = true;
     private readonly Dictionary<int, (int Finger, Vector2 Position)> _touches = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _gone = [];
@@ -92,7 +95,10 @@ internal sealed class InputBridge
 
         _lastMouse = mouse;
         FeedTouchPoints(engine, screenHeight);
-        FeedGamepad(input.Pad);
+        if (ReadsController)
+        {
+            FeedGamepad(input.Pad);
+        }
 
         _typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

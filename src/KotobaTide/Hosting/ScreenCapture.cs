@@ -29,7 +29,17 @@ internal sealed class ScreenCapture : IDisposable
         _atlas = atlas;
         Directory.CreateDirectory(folder);
         engine.AnimatorStatePlayed += OnStatePlayed;
+        _hands = KotobaTide.Game.GameSession.Of(engine).AutoPlayer?.Hands;
+        if (_hands is not null)
+        {
+            _hands.Moment += OnPadMoment;
+        }
     }
+
+    private readonly KotobaTide.Game.Autoplay.PadHands? _hands;
+
+    /// <summary>The scripted controller's moments (a flick, the focus on a button before A) get a shot each.</summary>
+    private void OnPadMoment(string what) => _schedule.RequestNamed("pad-" + what);
 
     public void RequestManual() => _schedule.RequestManual();
 
@@ -76,7 +86,14 @@ internal sealed class ScreenCapture : IDisposable
         return true;
     }
 
-    public void Dispose() => _engine.AnimatorStatePlayed -= OnStatePlayed;
+    public void Dispose()
+    {
+        _engine.AnimatorStatePlayed -= OnStatePlayed;
+        if (_hands is not null)
+        {
+            _hands.Moment -= OnPadMoment;
+        }
+    }
 
     private void OnStatePlayed(Animator animator, string state) => _schedule.StatePlayed(animator.Name, state, Raylib.GetTime());
 

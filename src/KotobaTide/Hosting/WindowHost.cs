@@ -16,6 +16,9 @@ internal sealed record WindowRun(FontFace Font, RunControl Control)
 
     /// <summary>Frames of the busiest moment to time (--measure-frames), with the game stepped at a fixed rate and no frame cap.</summary>
     public int? MeasureFrames { get; init; }
+
+    /// <summary>The game's scripted controller plays (--autoplay --pad): the real controller is not read, and the scripted one stays plugged in.</summary>
+    public bool ScriptedPad { get; init; }
     public TextWriter Output { get; init; } = Console.Out;
 
     /// <summary>The player's options; full screen follows them (F11 and the options panel change them).</summary>
@@ -108,7 +111,7 @@ internal static class WindowHost
     {
         using var renderer = new SceneRenderer(engine, atlas);
         using var audio = new AudioStart();
-        var input = new InputBridge();
+        var input = new InputBridge { ReadsController = !run.ScriptedPad };
         InputBridge.HookButtons();
         var guard = new FrameGuard();
         var first = true;

@@ -47,7 +47,7 @@ public sealed class CommandLineTests
     {
         var (outcome, _, error) = Parse(
             "--data-dir", "save", "--headless", "--seed", "-42", "--speed", "2.5", "--capture", "shots",
-            "--quit-after", "0", "--log", "game.log", "--autoplay", "--measure-startup", "--measure-frames", "600");
+            "--quit-after", "0", "--log", "game.log", "--autoplay", "--pad", "--measure-startup", "--measure-frames", "600");
 
         Assert.Equal("", error);
         var options = outcome.Options!;
@@ -59,6 +59,7 @@ public sealed class CommandLineTests
         Assert.Equal(0d, options.QuitAfter);
         Assert.Equal(Path.GetFullPath("game.log"), options.LogFile);
         Assert.True(options.Autoplay);
+        Assert.True(options.Pad);
         Assert.True(options.MeasureStartup);
         Assert.Equal(600, options.MeasureFrames);
     }
@@ -113,6 +114,8 @@ public sealed class CommandLineTests
     [InlineData("--measure-frames", "0")]
     [InlineData("--measure-frames", "100001")]
     [InlineData("--measure-frames", "lots")]
+    [InlineData("--pad")]
+    [InlineData("--pad", "--headless")]
     public void Unknown_options_and_bad_values_stop_with_exit_code_2_and_a_message(params string[] args)
     {
         var (outcome, _, error) = Parse(args);
@@ -166,7 +169,7 @@ public sealed class CommandLineTests
 
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--headless", "--seed", "--speed", "--capture", "--quit-after", "--log", "--autoplay", "--measure-startup" })
+        foreach (var option in new[] { "--data-dir", "--headless", "--seed", "--speed", "--capture", "--quit-after", "--log", "--autoplay", "--pad", "--measure-startup" })
         {
             Assert.Contains(option, output, StringComparison.Ordinal);
         }

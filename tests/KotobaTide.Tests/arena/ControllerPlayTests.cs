@@ -1,7 +1,10 @@
 using System.Numerics;
+using KotobaTide.Engine.Core;
 using KotobaTide.Engine.Input;
 using KotobaTide.Engine.UI;
+using KotobaTide.Game;
 using KotobaTide.Game.Autoplay;
+using KotobaTide.Game.Foundation;
 using KotobaTide.Game.Keyboard;
 using KotobaTide.Game.Topics;
 
@@ -14,7 +17,7 @@ public sealed class ControllerPlayTests
     public void A_whole_tournament_is_played_with_the_controller_alone_on_the_kana_keyboard()
     {
         using var m = new MatchHarness(seed: 3, beforeStart: e => e.Input.Pad.IsConnected = true);
-        var pad = new PadHands(m);
+        var pad = new PadPlayer(m);
 
         m.Harness.Seconds(1);
         Assert.Equal("StartBtn", m.Harness.Engine.Ui.DefaultButton()?.Name);
@@ -72,10 +75,147 @@ public sealed class ControllerPlayTests
     }
 
     [Fact]
+    public void The_autoplayer_with_the_scripted_controller_wins_a_tournament_pressing_nothing_but_the_controller()
+    {
+        using var m = new MatchHarness(seed: 5, options: new GameOptions { Autoplay = true, AutoplayWithPad = true });
+        var player = m.Session.AutoPlayer!;
+        var hands = player.Hands!;
+        var pad = m.Harness.Engine.Input.Pad;
+        var flicks = 0;
+        hands.Moment += what => flicks += what == "flick" ? 1 : 0;
+        var milestones = new List<string>();
+        m.Session.Milestone += milestones.Add;
+        var padSince = -1;
+        var frame = 0;
+        var ringSeen = false;
+
+        m.Harness.Until(
+            () =>
+            {
+                frame++;
+                if (pad.InUse && padSince < 0)
+                {
+                    padSince = frame;
+                }
+
+                // Any key, typed letter or click would take the controller out of use.
+                Assert.True(padSince < 0 || pad.InUse, $"something other than the controller was used at frame {frame}");
+                Assert.Null(hands.LastTrouble);
+                Assert.Null(player.StuckReason);
+                ringSeen |= InputManager.instance?.OriginalKeyboardObj.GetComponent<PadKanaKeys>() is { Ring.GameObject.ActiveInHierarchy: true };
+                return milestones.Exists(l => l.StartsWith("victory:", StringComparison.Ordinal));
+            },
+            1800,
+            "a tournament won with the controller");
+
+        Assert.True(padSince > 0, "the controller should have been used");
+        Assert.True(ringSeen, "the ring should have shown over the kana keys");
+        Assert.True(flicks > 0, "the answers should have been flicked with the right stick");
+        Assert.Equal(2, StoredValues.Tournament);
+
+        // The win panel is closed with the controller too, and the next screen comes.
+        m.Harness.Until(() => m.Harness.Engine.Ui.DefaultButton() is { Name: "OkBtn" }, 20, "the win panel's OK");
+        m.Harness.Until(() => m.Harness.Engine.Ui.DefaultButton() is not { Name: "OkBtn" }, 20, "the win panel to be closed by the autoplayer");
+        Assert.True(pad.InUse);
+        Assert.Null(hands.LastTrouble);
+    }
+
+    [Fact]
+    public void On_the_kana_keyboard_the_ring_is_drawn_over_the_keys_and_their_flick_tiles_and_the_enter_key_claims_A_only_without_the_controller()
+    {
+        using var m = new MatchHarness(seed: 3, beforeStart: e => e.Input.Pad.IsConnected = true);
+        var pad = new PadPlayer(m);
+        m.Harness.Seconds(1);
+        m.Harness.Press(Key.Enter);
+        m.Harness.Until(() => PanelReady(m), 30, "the kana keyboard");
+        m.Harness.Frames(2);
+        var panel = m.Input.OriginalKeyboardObj;
+        var enter = panel.Transform.Find("Keys/EnterKeyBtn")!;
+        bool EnterMarks() => enter.Find("FocusRing")!.GameObject.ActiveSelf || enter.Find("EnterBadge")!.GameObject.ActiveSelf;
+        Assert.True(EnterMarks(), "with the keyboard, Enter presses the enter key and its marks say so");
+
+        // With the controller A presses the ringed key, so the enter key shows no mark that names A.
+        pad.Tap(PadButton.Right);
+        Assert.False(EnterMarks(), "A presses the ringed key, not the enter key");
+
+        var keys = panel.GetComponent<PadKanaKeys>()!;
+        var ring = keys.Ring.GameObject;
+        var canvas = panel.GetComponentInParent<Canvas>()!;
+        var looked = 0;
+        pad.Hands.Moment += what =>
+        {
+            // In the middle of a flick the tiles around the finger show, and the ring stays in sight over them.
+            var order = UiSystem.DrawOrder(canvas).ToList();
+            var ringAt = order.FindIndex(g => g.GameObject == ring);
+            Assert.True(ringAt >= 0, "the ring should show");
+            var over = order.Skip(ringAt + 1).Where(g => Under(g.Transform, panel.Transform) && !Under(g.Transform, ring.Transform)).Select(g => g.Name).ToList();
+            Assert.Empty(over);
+            Assert.False(EnterMarks());
+            looked++;
+        };
+        pad.TypeOnPanel("りんご", showFirstFlick: true);
+        Assert.Equal(1, looked);
+        Assert.Equal("りんご", m.Input.inputField.Text);
+    }
+
+    [Fact]
+    public void A_word_left_half_typed_when_the_keyboard_goes_is_let_go_without_moving_the_focus()
+    {
+        using var m = new MatchHarness(seed: 3, beforeStart: e => e.Input.Pad.IsConnected = true);
+        var pad = new PadPlayer(m);
+        m.Harness.Seconds(1);
+        pad.Tap(PadButton.A);
+        m.Harness.Until(() => PanelReady(m), 30, "the kana keyboard");
+        var hands = pad.Hands;
+        hands.TypeOnPanel(m.Input.OriginalKeyboardObj.GetComponent<PadKanaKeys>()!, "わらびもち", multiTap: false);
+        for (var i = 0; i < 12; i++)
+        {
+            hands.Tick();
+            m.Harness.Frames(1);
+        }
+
+        // The pirates are called in the middle of the word, and the keyboard goes while they come.
+        m.Harness.Press(Key.F4);
+        m.Harness.Until(() => !m.Input.OriginalKeyboardObj.ActiveInHierarchy, 5, "the keyboard to go");
+        var focus = m.Harness.Engine.Ui.FocusedButton;
+        for (var i = 0; i < 200 && !hands.Idle; i++)
+        {
+            hands.Tick();
+            m.Harness.Frames(1);
+        }
+
+        Assert.True(hands.Idle);
+        Assert.Null(hands.LastTrouble);
+        Assert.Equal(focus, m.Harness.Engine.Ui.FocusedButton);
+        Assert.False(m.Harness.Engine.Input.Pad.IsHeld(PadButton.A));
+    }
+
+    [Theory]
+    [InlineData("StartBtn")]
+    [InlineData("CharaBtn")]
+    [InlineData("OptionBtn")]
+    public void The_hands_walk_the_focus_to_a_title_button_with_the_directions_and_press_it_with_A(string name)
+    {
+        using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
+        var pad = new PadPlayer(m);
+        m.Harness.Seconds(1);
+        var buttons = m.Harness.Engine.Ui.UsableButtons();
+        var clicks = buttons.ToDictionary(b => b, b => b.ClickCount);
+        var target = m.ButtonNamed(name);
+        string? focusedBeforeA = null;
+        pad.Hands.Moment += what => focusedBeforeA = m.Harness.Engine.Ui.FocusedButton?.Name;
+
+        pad.PressButton(target);
+
+        Assert.Equal(name, focusedBeforeA);
+        Assert.All(buttons, b => Assert.Equal(clicks[b] + (b == target ? 1 : 0), b.ClickCount));
+    }
+
+    [Fact]
     public void The_directions_move_the_focus_to_the_nearest_button_that_way_and_A_presses_it()
     {
         using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
-        var pad = new PadHands(m);
+        var pad = new PadPlayer(m);
         var ui = m.Harness.Engine.Ui;
         m.Harness.Seconds(1);
 
@@ -99,7 +239,7 @@ public sealed class ControllerPlayTests
     public void The_key_badges_name_the_controller_buttons_while_it_is_in_use_and_the_keys_again_after_typing()
     {
         using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
-        var pad = new PadHands(m);
+        var pad = new PadPlayer(m);
         m.Harness.Seconds(1);
         var badge = m.ButtonNamed("StartBtn").Transform.Find("EnterBadge/Text")!.GameObject.GetComponent<Text>()!;
         Assert.Equal("Enter", badge.Value);
@@ -125,68 +265,51 @@ public sealed class ControllerPlayTests
         Assert.Equal(PadButton.Left, steps.Step(new Vector2(-1, 0.2f), 2.01));
     }
 
+    private static bool Under(Transform t, Transform ancestor)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+        {
+            if (at == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static bool PanelReady(MatchHarness m) =>
         m.Input.OriginalKeyboardObj.ActiveInHierarchy && m.Input.inputField.Text.Length == 0 && !m.Input.isTurnBooked;
 
-    /// <summary>A player's hands on the controller: presses, the right stick, and the ring over the kana keys.</summary>
-    private sealed class PadHands(MatchHarness m)
+    /// <summary>A player's hands on the controller, the autoplayer's own, each move played out before the test goes on.</summary>
+    private sealed class PadPlayer(MatchHarness m)
     {
-        private GamepadState Pad => m.Harness.Engine.Input.Pad;
+        private readonly PadHands _hands = new(m.Harness.Engine);
 
         private PadKanaKeys Keys => m.Input.OriginalKeyboardObj.GetComponent<PadKanaKeys>()!;
 
-        public void Tap(PadButton button)
-        {
-            Pad.Press(button);
-            m.Harness.Frames(1);
-            Pad.Release(button);
-            m.Harness.Frames(2);
-        }
+        public void Tap(PadButton button) => Play(() => _hands.Tap(button));
 
-        public void TypeOnPanel(string word)
+        public PadHands Hands => _hands;
+
+        public void TypeOnPanel(string word, bool showFirstFlick = false) => Play(() => _hands.TypeOnPanel(Keys, word, multiTap: false, showFirstFlick));
+
+        public void PressPanelKey(string name) => Play(() => _hands.PressPanelKey(Keys, name));
+
+        public void PressButton(Button button) => Play(() => _hands.PressButton(button));
+
+        /// <summary>Feeds the controller before each frame, as the window does, until the hands are done.</summary>
+        private void Play(Action move)
         {
-            foreach (var stroke in KanaPanelStrokes.Plan(word))
+            move();
+            for (var frame = 0; !_hands.Idle; frame++)
             {
-                MoveRingTo("FlickKey" + stroke.KeyId);
-                Pad.Press(PadButton.A);
-                m.Harness.Frames(2);
-                Pad.SetRightStick(stroke.Dir switch
-                {
-                    1 => new Vector2(-1, 0),
-                    2 => new Vector2(0, 1),
-                    3 => new Vector2(1, 0),
-                    4 => new Vector2(0, -1),
-                    _ => Vector2.Zero,
-                });
-                m.Harness.Frames(6);
-                Pad.Release(PadButton.A);
-                Pad.SetRightStick(Vector2.Zero);
-                m.Harness.Frames(3);
-                for (var i = 0; i < stroke.DakuonPresses; i++)
-                {
-                    PressPanelKey("DakuonKeyBtn");
-                }
+                Assert.True(frame < 2000, "the hands should be done");
+                _hands.Tick();
+                m.Harness.Frames(1);
             }
-        }
 
-        public void PressPanelKey(string name)
-        {
-            MoveRingTo(name);
-            Tap(PadButton.A);
-            m.Harness.Frames(2);
-        }
-
-        private void MoveRingTo(string name)
-        {
-            var target = m.Input.OriginalKeyboardObj.Transform.Find("Keys/" + name)!.GameObject.GetComponent<RectTransform>()!;
-            for (var step = 0; Keys.CurrentKey != target; step++)
-            {
-                Assert.True(step < 12, "the ring should reach " + name);
-                var (column, row) = Keys.Cursor;
-                var (targetColumn, targetRow) = Keys.CellOf(target);
-                Tap(column != targetColumn ? (targetColumn > column ? PadButton.Right : PadButton.Left)
-                    : targetRow > row ? PadButton.Down : PadButton.Up);
-            }
+            Assert.Null(_hands.LastTrouble);
         }
     }
 }

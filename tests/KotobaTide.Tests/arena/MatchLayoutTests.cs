@@ -38,4 +38,27 @@ public sealed class MatchLayoutTests
 
         Assert.True(Rect("TargetBG").YMax <= Rect("HeaderSafeArea").Y + 1, "the topic sits below the header");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_answer_bar_notes_stay_clear_of_the_kana_keyboard_and_of_each_other(int width, int height)
+    {
+        using var m = new MatchHarness(beforeStart: e => e.Input.Pad.IsConnected = true);
+        m.Harness.Engine.Screen.Resize(width, height);
+        m.Harness.Frames(1);
+        var scene = m.Harness.Engine.Scenes.ActiveScene;
+        PixelRect Rect(string name) => scene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+
+        // The hint line (the controller's is the longest), the note over the pass button, and the keyboard beside them.
+        (string A, string B)[] pairs = [("PassNote", "OriginalKeyboard"), ("PassNote", "DoubleTapText"), ("DoubleTapText", "OriginalKeyboard")];
+        foreach (var (first, second) in pairs)
+        {
+            var a = Rect(first);
+            var b = Rect(second);
+            Assert.False(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax, $"{first} {a} overlaps {second} {b} in the {width}x{height} window");
+        }
+    }
 }

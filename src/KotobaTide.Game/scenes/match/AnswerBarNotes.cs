@@ -12,8 +12,8 @@ internal sealed class AnswerBarNotes : Component
 {
     public const string HintWithPass = "ローマ字でもOK・Enterで決定・F2でパス・F11で全画面";
     public const string HintWithoutPass = "ローマ字でもOK・Enterで決定・F11で全画面";
-    public const string PadHintWithPass = "十字キーでキーをえらぶ・Aでおす・Aをおしたまま右スティックでフリック・LBでパス";
-    public const string PadHintWithoutPass = "十字キーでキーをえらぶ・Aでおす・Aをおしたまま右スティックでフリック";
+    public const string PadHintWithPass = "十字キーでえらぶ・Aでおす・Aをおして右スティックでフリック・LBでパス";
+    public const string PadHintWithoutPass = "十字キーでえらぶ・Aでおす・Aをおして右スティックでフリック";
 
     public required InputField Field { get; init; }
     public required Button Pass { get; init; }

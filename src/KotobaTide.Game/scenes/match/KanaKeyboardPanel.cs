@@ -73,8 +73,14 @@ internal static class KanaKeyboardPanel
             }
         }
 
-        var ring = Node(keys, "PadRing", Vector2.Zero, CellCenter(1, 0, KeySize), KeySize, new(0.5f, 0.5f));
-        ring.AddComponent(new Image { Color = Gold, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, 0.3f), RaycastTarget = false });
+        // Last on the panel, so it stays in sight over the flick tiles around a pressed key; a dark band
+        // outside a gold one, so it stands out on the white keys and on the dark panel alike.
+        var ring = Node(panel, "PadRing", Vector2.Zero, CellCenter(1, 0, KeySize), KeySize, new(0.5f, 0.5f));
+        ring.AddComponent(new Image { Color = Ink, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, 0.3f), RaycastTarget = false });
+        var band = Stretch(ring, "Band", 2);
+        band.AddComponent(new Image { Color = Gold, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, 0.3f), RaycastTarget = false });
+        var inner = Stretch(ring, "Inner", 4);
+        inner.AddComponent(new Image { Color = Gold, Sprite = new Sprite("ring", SpriteShape.RoundedFrame, 0.3f), RaycastTarget = false });
         ring.SetActive(false);
         panel.AddComponent(new PadKanaKeys { Cells = cells, Ring = ring.GetComponent<RectTransform>()! });
     }

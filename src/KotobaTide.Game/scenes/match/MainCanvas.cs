@@ -242,7 +242,8 @@ internal static class MainCanvas
             actions.Pass();
         }, shortcut: Key.F2);
         pass.KeepsFieldEditing = true;
-        var passNote = Node(pass.GameObject, "PassNote", new(0.5f, 1f), new(0, 6), new(240, 34), new(0.5f, 0f));
+        // Low enough to stay clear of the kana keyboard's bottom edge above it.
+        var passNote = Node(pass.GameObject, "PassNote", new(0.5f, 1f), new(0, 2), new(240, 28), new(0.5f, 0f));
         Panel(passNote, Ink.WithAlpha(0.85f), SpriteShape.RoundedRect, 0.5f).RaycastTarget = false;
         Label(passNote, "Text", "入力は使わずにパス", 20, Color.White);
         passNote.SetActive(false);
@@ -354,7 +355,8 @@ internal static class MainCanvas
     private static GameObject BuildHint(GameObject answerBar, InputField answer, Button pass, GameObject passNote, Text feedback)
     {
         // Above the field, where the refusal line shows (it gives way to that line): below the bar the banner covers it.
-        var hint = Node(answerBar, "DoubleTapText", new(0.5f, 1f), new(-90, 16), new(700, 28), new(0.5f, 0.5f));
+        // It ends short of the kana keyboard's corner and of the note over the pass button; the controller's hint, the longest, just fits.
+        var hint = Node(answerBar, "DoubleTapText", new(0.5f, 1f), new(-145, 16), new(590, 28), new(0.5f, 0.5f));
         var hintText = Label(hint, "Text", AnswerBarNotes.HintWithPass, 20, Color.White.WithAlpha(0.9f), outline: true);
         answerBar.AddComponent(new AnswerBarNotes { Field = answer, Pass = pass, Hint = hintText, PassNote = passNote, Feedback = feedback });
 
