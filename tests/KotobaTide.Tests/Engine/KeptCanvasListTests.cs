@@ -52,13 +52,27 @@ public sealed class KeptCanvasListTests
 
         switch (change)
         {
-            case "B below": _b.GetComponent<Canvas>()!.SortOrder = -1; break;
-            case "A above": _a.GetComponent<Canvas>()!.SortOrder = 2; break;
-            case "B off": _b.GetComponent<Canvas>()!.Enabled = false; break;
-            case "B hidden": _b.SetActive(false); break;
-            case "B in the world": _b.GetComponent<Canvas>()!.RenderMode = CanvasRenderMode.WorldSpace; break;
-            case "B inside A": _b.Transform.SetParent(_a.Transform, worldPositionStays: false); break;
-            case "B destroyed": _b.Destroy(); break;
+            case "B below":
+                _b.GetComponent<Canvas>()!.SortOrder = -1;
+                break;
+            case "A above":
+                _a.GetComponent<Canvas>()!.SortOrder = 2;
+                break;
+            case "B off":
+                _b.GetComponent<Canvas>()!.Enabled = false;
+                break;
+            case "B hidden":
+                _b.SetActive(false);
+                break;
+            case "B in the world":
+                _b.GetComponent<Canvas>()!.RenderMode = CanvasRenderMode.WorldSpace;
+                break;
+            case "B inside A":
+                _b.Transform.SetParent(_a.Transform, worldPositionStays: false);
+                break;
+            case "B destroyed":
+                _b.Destroy();
+                break;
             case "C added on top":
                 var c = UiFixture.Canvas(_h.Engine.Scenes.ActiveScene, "C", sortOrder: 3);
                 UiFixture.Button(c, "Top", 540, 260, 200, 200, _clicks);

@@ -64,27 +64,69 @@ public sealed class KeptLayoutTests
         var canvas = t.Canvas.GetComponent<Canvas>()!;
         switch (change)
         {
-            case "leaf anchor min": t.Leaf.AnchorMin = new Vector2(0.1f, 0.2f); break;
-            case "leaf anchor max": t.Leaf.AnchorMax = new Vector2(0.9f, 0.6f); break;
-            case "leaf pivot": t.Leaf.Pivot = new Vector2(0f, 1f); t.Leaf.SizeDelta = new Vector2(20, 10); break;
-            case "leaf position": t.Leaf.AnchoredPosition = new Vector2(30, -20); break;
-            case "leaf size": t.Leaf.SizeDelta = new Vector2(60, 40); break;
-            case "leaf scale": t.Leaf.Transform.LocalScale = new Vector3(0.5f, 2f, 1f); break;
-            case "box position": t.Box.AnchoredPosition = new Vector2(300, 100); break;
-            case "box size": t.Box.SizeDelta = new Vector2(200, 120); break;
-            case "box scale": t.Box.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1f); break;
-            case "panel position": t.Panel.AnchoredPosition = new Vector2(10, 200); break;
-            case "panel pivot": t.Panel.Pivot = new Vector2(0.5f, 0.5f); break;
-            case "canvas scale": t.Canvas.Transform.LocalScale = new Vector3(0.5f, 0.75f, 1f); break;
-            case "leaf to the panel": t.Leaf.Transform.SetParent(t.Panel.Transform, worldPositionStays: false); break;
-            case "box to the canvas": t.Box.Transform.SetParent(t.Canvas.Transform, worldPositionStays: false); break;
-            case "canvas added on the box": t.Box.GameObject.AddComponent(new Canvas { SortOrder = 5 }); break;
-            case "window size": t.H.Engine.Screen.Resize(1920, 1200); break;
-            case "reference resolution": canvas.ReferenceResolution = new Vector2(640, 480); break;
-            case "width or height": canvas.MatchWidthOrHeight = 1f; break;
-            case "expand": canvas.Expand = true; break;
-            case "world space": canvas.RenderMode = CanvasRenderMode.WorldSpace; break;
-            default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
+            case "leaf anchor min":
+                t.Leaf.AnchorMin = new Vector2(0.1f, 0.2f);
+                break;
+            case "leaf anchor max":
+                t.Leaf.AnchorMax = new Vector2(0.9f, 0.6f);
+                break;
+            case "leaf pivot":
+                t.Leaf.Pivot = new Vector2(0f, 1f);
+                t.Leaf.SizeDelta = new Vector2(20, 10);
+                break;
+            case "leaf position":
+                t.Leaf.AnchoredPosition = new Vector2(30, -20);
+                break;
+            case "leaf size":
+                t.Leaf.SizeDelta = new Vector2(60, 40);
+                break;
+            case "leaf scale":
+                t.Leaf.Transform.LocalScale = new Vector3(0.5f, 2f, 1f);
+                break;
+            case "box position":
+                t.Box.AnchoredPosition = new Vector2(300, 100);
+                break;
+            case "box size":
+                t.Box.SizeDelta = new Vector2(200, 120);
+                break;
+            case "box scale":
+                t.Box.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1f);
+                break;
+            case "panel position":
+                t.Panel.AnchoredPosition = new Vector2(10, 200);
+                break;
+            case "panel pivot":
+                t.Panel.Pivot = new Vector2(0.5f, 0.5f);
+                break;
+            case "canvas scale":
+                t.Canvas.Transform.LocalScale = new Vector3(0.5f, 0.75f, 1f);
+                break;
+            case "leaf to the panel":
+                t.Leaf.Transform.SetParent(t.Panel.Transform, worldPositionStays: false);
+                break;
+            case "box to the canvas":
+                t.Box.Transform.SetParent(t.Canvas.Transform, worldPositionStays: false);
+                break;
+            case "canvas added on the box":
+                t.Box.GameObject.AddComponent(new Canvas { SortOrder = 5 });
+                break;
+            case "window size":
+                t.H.Engine.Screen.Resize(1920, 1200);
+                break;
+            case "reference resolution":
+                canvas.ReferenceResolution = new Vector2(640, 480);
+                break;
+            case "width or height":
+                canvas.MatchWidthOrHeight = 1f;
+                break;
+            case "expand":
+                canvas.Expand = true;
+                break;
+            case "world space":
+                canvas.RenderMode = CanvasRenderMode.WorldSpace;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(change), change, null);
         }
     }
 

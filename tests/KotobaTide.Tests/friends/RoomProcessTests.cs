@@ -151,7 +151,7 @@ public sealed class RoomProcessTests
     [Fact]
     public async Task A_game_killed_mid_match_leaves_a_bot_in_its_seat_and_the_others_finish()
     {
-        // A slower pace leaves 0.9 s between the shark of one turn and the next turn: the kill falls there.
+        // A slower pace leaves 0.9 s between the sea's rise and the next turn: the kill falls there.
         using var server = DedicatedServer("0.3", []);
         var url = new Uri((await server.WaitLine("listening: "))["listening: ".Length..]);
 
@@ -171,12 +171,15 @@ public sealed class RoomProcessTests
 
             // Killed in the middle of a turn, a player has no word for it and the shark may take them before any
             // bot is needed; killed between turns, a player still in the game must have a bot from the next turn.
-            await RoomServerTests.WaitUntil(() => watcher.HeardAny<RoundNews>(_ => true), "the shark's first catch");
+            // The kill falls just after the first rise of the sea, when the lanes it left under water are known
+            // (several lanes can fall in one rise, so waiting for the first catch could leave no program to kill).
+            await RoomServerTests.WaitUntil(() => watcher.HeardAny<SeaNews>(_ => true), "the sea's first rise");
             HashSet<int> taken;
             SeatView[] seats;
             lock (watcher.Heard)
             {
-                taken = watcher.Heard.OfType<TakenNews>().SelectMany(t => t.Seats).ToHashSet();
+                taken = watcher.Heard.OfType<TakenNews>().SelectMany(t => t.Seats)
+                    .Concat(watcher.Heard.OfType<SeaNews>().SelectMany(n => n.Fallen)).ToHashSet();
                 seats = watcher.Heard.OfType<MatchStartNews>().Single().Seats;
             }
 
