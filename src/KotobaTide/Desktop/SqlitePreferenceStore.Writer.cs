@@ -121,7 +121,7 @@ public sealed partial class SqlitePreferenceStore
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = 1,
+            DefaultTimeout = WritingLockSeconds,
         }.ToString());
         _connection = connection;
         connection.Open();

@@ -116,6 +116,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             return;
         }
 
+        connection.DefaultTimeout = WritingLockSeconds;
         _connection = connection;
 
         // The writer's lines belong to the code that opened the store, also for a log sink it adds later.
@@ -337,6 +338,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         }
     }
 
+    private const int OpeningLockSeconds = 5;
+    private const int WritingLockSeconds = 1;
+
     private static bool IsLock(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 
     private static ProgressFileException LockedAtOpen(string path, Exception inner) => new(
@@ -401,8 +405,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             // Without pooling, disposing the store really closes the file.
             Pooling = false,
-            // The whole time, in seconds, that a statement keeps retrying against another program's lock.
-            DefaultTimeout = 1,
+            // The whole time, in seconds, that a statement keeps retrying against another program's lock:
+            // longer while the file is read at the start (another program's commit on a busy disk can take
+            // a second or more), short once the writer has it.
+            DefaultTimeout = OpeningLockSeconds,
         }.ToString());
         try
         {

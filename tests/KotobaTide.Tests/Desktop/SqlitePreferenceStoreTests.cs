@@ -157,12 +157,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             start.SignalAndWait();
             using var store = new SqlitePreferenceStore(DatabasePath);
+            Assert.False(store.IsReadOnly, "copy " + prefix + " opened the file read-only: " + store.Problem);
             for (var i = 0; i < writesEach; i++)
             {
                 store.SetInt(prefix + i, i);
                 store.SetString(prefix + "Text" + i, prefix + i);
                 Assert.Equal(i, store.GetInt(prefix + i, -1));
             }
+
+            Assert.True(store.Close(), "copy " + prefix + " closed with writes not saved: " + store.Problem);
         }
 
         // Own threads, so the two copies start together however small the thread pool is.
