@@ -14,6 +14,7 @@ public sealed class RoomLink : IFriendsLink
     private readonly ConcurrentQueue<FriendsNotice> _notices = new();
     private readonly Uri? _server;
     private readonly RoomServerOptions _hostOptions;
+    private readonly RoomClientOptions _clientOptions;
     private readonly SemaphoreSlim _order = new(1, 1);
     private RoomClient? _client;
     private readonly LanDiscoveryOptions? _discovery;
@@ -23,11 +24,13 @@ public sealed class RoomLink : IFriendsLink
 
     /// <param name="server">The room server to use; null: host on the LAN, and join at the address typed.</param>
     /// <param name="discovery">Where a room this game serves is announced on the LAN; null: it is not announced.</param>
-    public RoomLink(Uri? server, RoomServerOptions hostOptions, LanDiscoveryOptions? discovery = null)
+    /// <param name="clientOptions">How this game's connection to the room is made; null: the defaults.</param>
+    public RoomLink(Uri? server, RoomServerOptions hostOptions, LanDiscoveryOptions? discovery = null, RoomClientOptions? clientOptions = null)
     {
         _server = server;
         _hostOptions = hostOptions;
         _discovery = discovery;
+        _clientOptions = clientOptions ?? RoomClientOptions.Default;
     }
 
     /// <summary>The room server this game runs for its room, when it hosts on the LAN.</summary>
@@ -72,9 +75,10 @@ public sealed class RoomLink : IFriendsLink
         _notices.Enqueue(new SeatedNotice(ticket, null));
     });
 
-    public void Start() => Run(() => _client?.StartAsync() ?? Task.CompletedTask);
+    public void Start() => Run(() => Connected()?.StartAsync() ?? Task.CompletedTask);
 
-    public void Submit(string word) => Run(() => _client?.SubmitAsync(word) ?? Task.CompletedTask);
+    /// <summary>A word sent while the connection is being made again is lost, as a word typed too late is; the room plays on.</summary>
+    public void Submit(string word) => Run(() => Connected()?.SubmitAsync(word) ?? Task.CompletedTask);
 
     public void Leave() => Run(() => _client?.LeaveAsync() ?? Task.CompletedTask);
 
@@ -132,12 +136,15 @@ public sealed class RoomLink : IFriendsLink
 
     private async Task<RoomClient> ConnectAsync(Uri server)
     {
-        var client = await RoomClient.ConnectAsync(server);
+        var client = await RoomClient.ConnectAsync(server, _clientOptions);
         client.News += news => _notices.Enqueue(new NewsNotice(news));
         client.Closed += reason => _notices.Enqueue(new GoneNotice(reason));
+        client.ReconnectingChanged += again => _notices.Enqueue(new ReconnectingNotice(again));
         _client = client;
         return client;
     }
+
+    private RoomClient? Connected() => _client is { Reconnecting: false } client ? client : null;
 
     /// <summary>Runs the calls one after another, off the game's thread; a failure ends the room for this player.</summary>
     private void Run(Func<Task> call) => _ = Task.Run(async () =>
@@ -153,6 +160,10 @@ public sealed class RoomLink : IFriendsLink
         catch (RoomRefusedException e)
         {
             _notices.Enqueue(new GoneNotice(e.Reason));
+        }
+        catch (InvalidOperationException) when (_client is { Reconnecting: true })
+        {
+            // The connection broke while the call was on its way: the reconnection decides what happens.
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException or OperationCanceledException or SocketException)
         {

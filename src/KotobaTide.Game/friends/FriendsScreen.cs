@@ -99,6 +99,11 @@ public sealed class FriendsScreen : Component
 
     public Text ResultText { get; set; } = null!;
 
+    /// <summary>Shown while the connection to the room is being made again; gone once the seat is back.</summary>
+    public GameObject? ReconnectingNotice { get; set; }
+
+    public Text? ReconnectingText { get; set; }
+
     /// <summary>The state shown: "menu", "lobby", "match" or "result".</summary>
     public string Showing { get; private set; } = "menu";
 
@@ -265,10 +270,14 @@ public sealed class FriendsScreen : Component
                 LobbyAddress.Value = seated.Address is { } address ? "LANのアドレス  " + address : "";
                 Show("lobby");
                 break;
+            case ReconnectingNotice again:
+                ReconnectingNotice?.SetActive(again.Reconnecting);
+                break;
             case GoneNotice gone:
                 _link?.Dispose();
                 _link = null;
                 _turnOpen = false;
+                ReconnectingNotice?.SetActive(false);
                 MenuMessage.Value = Explain(gone.Reason);
                 Show("menu");
                 break;
@@ -494,6 +503,7 @@ public sealed class FriendsScreen : Component
         "limit" => "ためしすぎです。1分まってね",
         "noserver" => "アドレスが正しくありません（例 192.168.1.5:5170）",
         "gone" => "へやがなくなりました（ホストがいなくなりました）",
+        "rejoin" => "へやにもどれませんでした（へやがなくなったか、1分をすぎました）",
         _ => "つながりがきれました",
     };
 

@@ -26,9 +26,9 @@ public sealed class RoomServerTests
 
         public readonly List<FriendsNews> Heard = [];
 
-        public static async Task<Player> ConnectAsync(Uri server, int seed)
+        public static async Task<Player> ConnectAsync(Uri server, int seed, RoomClientOptions? options = null)
         {
-            var client = await RoomClient.ConnectAsync(server);
+            var client = await RoomClient.ConnectAsync(server, options ?? RoomClientOptions.Default);
             var player = new Player { Client = client, Auto = new FriendsAutoplay(client, seed) };
             client.News += n =>
             {
@@ -52,12 +52,12 @@ public sealed class RoomServerTests
     }
 
     /// <summary>Five autoplaying players: the first hosts and starts when all five are in; the lines they end with.</summary>
-    internal static async Task<(string Code, Task<string>[] Lines, Player[] Players)> FiveAsync(Uri[] servers, CancellationToken cancellation)
+    internal static async Task<(string Code, Task<string>[] Lines, Player[] Players)> FiveAsync(Uri[] servers, CancellationToken cancellation, RoomClientOptions? options = null)
     {
         var players = new Player[5];
         for (var i = 0; i < 5; i++)
         {
-            players[i] = await Player.ConnectAsync(servers[i % servers.Length], seed: 100 + i);
+            players[i] = await Player.ConnectAsync(servers[i % servers.Length], seed: 100 + i, options);
         }
 
         var lines = new Task<string>[5];
