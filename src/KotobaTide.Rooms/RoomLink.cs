@@ -161,6 +161,10 @@ public sealed class RoomLink : IFriendsLink
         {
             _notices.Enqueue(new GoneNotice(e.Reason));
         }
+        catch (RoomUnreachableException)
+        {
+            _notices.Enqueue(new GoneNotice("unreachable"));
+        }
         catch (InvalidOperationException) when (_client is { Reconnecting: true })
         {
             // The connection broke while the call was on its way: the reconnection decides what happens.

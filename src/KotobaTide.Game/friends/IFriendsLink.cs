@@ -38,5 +38,5 @@ public sealed record NewsNotice(FriendsNews News) : FriendsNotice;
 /// </summary>
 public sealed record ReconnectingNotice(bool Reconnecting) : FriendsNotice;
 
-/// <summary>The room could not be reached or refused ("noroom", "full", "busy", "limit"), or it went away ("lost", "gone"), or would not have this player back after a broken connection ("rejoin").</summary>
+/// <summary>The room could not be reached ("unreachable") or refused ("noroom", "full", "busy", "limit"), or it went away ("lost", "gone"), or would not have this player back after a broken connection ("rejoin").</summary>
 public sealed record GoneNotice(string Reason) : FriendsNotice;

@@ -19,7 +19,7 @@ public sealed class FriendsReconnectTests
     private static RoomServerOptions Rooms() => RoomServerTests.Fast() with { Pace = FriendsPace.Normal.Scaled(0.2) };
 
     // Tries to connect again come quickly one after another, for as long as the test may leave the relay refusing.
-    private static readonly RoomClientOptions Retries = new() { RetryDelays = [.. Enumerable.Repeat(TimeSpan.FromMilliseconds(50), 400)] };
+    private static readonly RoomClientOptions Retries = new() { RetryDelays = [.. Enumerable.Repeat(TimeSpan.FromMilliseconds(50), 1200)] };
 
     private sealed class Joined : IAsyncDisposable
     {
@@ -80,9 +80,15 @@ public sealed class FriendsReconnectTests
         yield return j.Screen.Showing + " " + j.Screen.TopicText.Value + " " + j.Screen.MatchMessage.Value + " focus=" + j.Screen.AnswerInput.IsFocused;
         lock (j.Host.Heard)
         {
-            foreach (var n in j.Host.Heard.TakeLast(15))
+            foreach (var n in j.Host.Heard.Where(n => n is SeatNews or LobbyNews or TakenNews or MatchStartNews or EndNews))
             {
-                yield return n.ToString()!;
+                yield return n switch
+                {
+                    SeatNews seat => seat.Seat + " " + seat.Notice,
+                    LobbyNews lobby => "lobby " + string.Join(",", lobby.Seats.Select(v => v.Name + (v.IsBot ? "/bot" : "") + (v.Connected ? "" : "/away"))),
+                    TakenNews taken => "taken " + string.Join(",", taken.Seats),
+                    _ => n.GetType().Name,
+                };
             }
         }
     }

@@ -1,7 +1,11 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using KotobaTide.Game;
+using KotobaTide.Game.Friends;
 using KotobaTide.Rooms;
+using KotobaTide.Tests.Arena;
+using KotobaTide.Tests.Network;
 
 namespace KotobaTide.Tests.Friends;
 
@@ -109,5 +113,25 @@ public sealed class RoomTlsTests : IDisposable
         var refused = await Assert.ThrowsAsync<RoomUnreachableException>(() => RoomClient.ConnectAsync(at, options).WaitAsync(TimeSpan.FromSeconds(60)));
         Assert.Contains(said, refused.Message, StringComparison.Ordinal);
         Assert.Contains(at.Authority, refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_join_screen_says_a_TLS_servers_address_begins_with_https_when_typed_without_it()
+    {
+        var (server, url, root) = await TlsServer();
+        using var _ = server;
+        using var __ = root;
+        using var m = new MatchHarness(options: new GameOptions { Friends = () => new RoomLink(null, RoomServerTests.Fast()) });
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        m.Harness.Click(screen.CodeInput.GetComponent<KotobaTide.Engine.UI.RectTransform>()!);
+        m.Harness.Type(RoomCode.New());
+        m.Harness.Click(screen.ServerInput.GetComponent<KotobaTide.Engine.UI.RectTransform>()!);
+        m.Harness.Type(url.Authority);
+        m.Harness.Click(m.ButtonNamed("JoinBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.MenuMessage.Value.Contains("https://", StringComparison.Ordinal), "the message");
+        Assert.Equal("menu", screen.Showing);
+        Assert.Contains("つながりません", screen.MenuMessage.Value, StringComparison.Ordinal);
     }
 }
