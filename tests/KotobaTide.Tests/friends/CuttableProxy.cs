@@ -6,7 +6,8 @@ namespace KotobaTide.Tests.Friends;
 /// <summary>
 /// A TCP relay on 127.0.0.1 between clients and a room server, for breaking connections as a network
 /// does: <see cref="Cut"/> resets every connection through it at once, <see cref="Refusing"/> resets new
-/// ones as they come, and <see cref="Target"/> may name another server for the connections after.
+/// ones as they come, <see cref="Target"/> may name another server for the connections after, and
+/// <see cref="Delay"/> holds back everything that goes through, each way, as a slow network does.
 /// </summary>
 internal sealed class CuttableProxy : IDisposable
 {
@@ -31,6 +32,12 @@ internal sealed class CuttableProxy : IDisposable
         get => _target;
         set => _target = value;
     }
+
+    /// <summary>How long each piece of data waits before it is passed on.</summary>
+    public TimeSpan Delay { get; init; }
+
+    /// <summary>host:port of the relay, the form a Redis client takes.</summary>
+    public string HostPort => "127.0.0.1:" + Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public bool Refusing
     {
@@ -115,16 +122,28 @@ internal sealed class CuttableProxy : IDisposable
                 _pairs.Add((inbound, outbound));
             }
 
-            _ = PipeAsync(inbound, outbound);
-            _ = PipeAsync(outbound, inbound);
+            _ = PipeAsync(inbound, outbound, Delay);
+            _ = PipeAsync(outbound, inbound, Delay);
         }
     }
 
-    private static async Task PipeAsync(TcpClient from, TcpClient to)
+    private static async Task PipeAsync(TcpClient from, TcpClient to, TimeSpan delay)
     {
         try
         {
-            await from.GetStream().CopyToAsync(to.GetStream());
+            if (delay <= TimeSpan.Zero)
+            {
+                await from.GetStream().CopyToAsync(to.GetStream());
+                return;
+            }
+
+            var buffer = new byte[64 * 1024];
+            int read;
+            while ((read = await from.GetStream().ReadAsync(buffer)) > 0)
+            {
+                await Task.Delay(delay);
+                await to.GetStream().WriteAsync(buffer.AsMemory(0, read));
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
         {

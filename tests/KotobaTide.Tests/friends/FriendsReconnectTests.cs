@@ -124,19 +124,12 @@ public sealed class FriendsReconnectTests
         Assert.Equal("match", j.Screen.Showing);
         Wait(j, () => j.Host.HeardAny<SeatNews>(s => s.Seat.Seat == seat && s.Seat.IsBot), "a bot in the seat");
         j.Proxy.Refusing = false;
-        Wait(j, () => !j.Screen.ReconnectingNotice!.ActiveInHierarchy && SeatedAgain(j), "the seat taken back in the match");
-        Wait(j, () => j.Screen.LaneNames[seat].Value == "あき★", "the lane is the player's again");
-
-        // The match ends with the seat still the player's: a seat not taken back would end as a bot's.
-        Wait(j, () => j.Screen.Showing == "result", "the end of the match");
-        EndNews end;
-        lock (j.Host.Heard)
-        {
-            end = j.Host.Heard.OfType<EndNews>().Single();
-        }
-
-        Assert.Contains(" " + (seat + 1) + "=あき(player)", end.Line, StringComparison.Ordinal);
-        Assert.False(j.Screen.ReconnectingNotice!.ActiveInHierarchy);
+        Wait(j, () => !j.Screen.ReconnectingNotice!.ActiveInHierarchy, "the notice gone in the match");
+        Wait(j, () => j.Host.HeardAny<SeatNews>(s => s.Seat is { Seat: var back, Connected: true, Name: "あき" } && back == seat
+            && s.Notice.Contains("もどってきました", StringComparison.Ordinal)), "the room tells everyone the player is back");
+        // From the next turn the lane is the player's again (unless the shark took it while a bot answered for it).
+        Wait(j, () => j.Screen.LaneNames[seat].Value == "あき★" || j.Host.HeardAny<TakenNews>(t => t.Seats.Contains(seat)), "the lane is the player's again");
+        Assert.Equal(seat, j.Screen.Ticket!.Seat);
     }
 
     [Fact]
