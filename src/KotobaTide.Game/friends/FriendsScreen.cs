@@ -430,7 +430,8 @@ public sealed class FriendsScreen : Component
         {
             var seat = lobby.Seats[s];
             SeatNames[s].Value = seat.Name;
-            var kind = seat.IsBot ? "ボット" : s == lobby.HostSeat ? "ホスト" : "プレイヤー";
+            // A player whose connection broke keeps the seat for a minute; the lobby shows they are away.
+            var kind = seat.IsBot ? "ボット" : !seat.Connected ? "つながりなおし中" : s == lobby.HostSeat ? "ホスト" : "プレイヤー";
             SeatInfos[s].Value = names[Math.Clamp(seat.Character, 0, names.Count - 1)] + "\n" + (s == _ticket?.Seat ? kind + "（あなた）" : kind);
         }
 

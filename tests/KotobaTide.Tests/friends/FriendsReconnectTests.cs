@@ -151,4 +151,30 @@ public sealed class FriendsReconnectTests
         Assert.Equal("へやにもどれませんでした（へやがなくなったか、1分をすぎました）", j.Screen.MenuMessage.Value);
         Assert.False(j.Screen.ReconnectingNotice!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public async Task The_hosts_lobby_shows_a_friend_whose_connection_broke_as_away_until_they_are_back()
+    {
+        using var m = new MatchHarness(options: new GameOptions { Friends = () => new RoomLink(null, Rooms()) }, seedPrefs: s => s.Text(PrefKeys.PlayerName, "あき"));
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        m.Harness.Click(m.ButtonNamed("HostBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.Ticket is not null, "the lobby");
+
+        using var proxy = new CuttableProxy(new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]));
+        await using var friend = await RoomServerTests.Player.ConnectAsync(proxy.Address, seed: 3, Retries);
+        var seat = (await friend.Client.JoinAsync(screen.Ticket!.Code, "ゆう", 1)).Seat;
+        NetworkWait.Frames(m.Harness, () => screen.SeatInfos[seat].Value.EndsWith("プレイヤー", StringComparison.Ordinal), "the friend in the lobby");
+
+        proxy.Refusing = true;
+        proxy.Cut();
+        NetworkWait.Frames(m.Harness, () => screen.SeatInfos[seat].Value.EndsWith("つながりなおし中", StringComparison.Ordinal), "the friend shown away");
+        Assert.Equal("ゆう", screen.SeatNames[seat].Value);
+        Assert.False(screen.ReconnectingNotice!.ActiveInHierarchy);
+
+        proxy.Refusing = false;
+        NetworkWait.Frames(m.Harness, () => screen.SeatInfos[seat].Value.EndsWith("プレイヤー", StringComparison.Ordinal), "the friend back in the same seat");
+        Assert.Equal("ゆう", screen.SeatNames[seat].Value);
+    }
 }
