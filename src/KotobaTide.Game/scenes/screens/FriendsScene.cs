@@ -33,9 +33,9 @@ public static class FriendsScene
 
         // While the connection is being made again, on whichever of the room's screens shows: at the right
         // end of the header, clear of the title.
-        var again = Node(header, "Reconnecting", new(1, 0.5f), new(-162, 0), new(300, 60));
+        var again = Node(header, "Reconnecting", new(1, 0.5f), new(-145, 0), new(270, 56));
         Panel(again, Color.FromHex("#D7263D"), SpriteShape.RoundedRect, 0.4f).RaycastTarget = false;
-        screen.ReconnectingText = Label(again, "Text", "つながりなおしています…", 22, Color.White);
+        screen.ReconnectingText = Label(again, "Text", "つながりなおしています…", 20, Color.White);
         screen.ReconnectingNotice = again;
         again.SetActive(false);
 
