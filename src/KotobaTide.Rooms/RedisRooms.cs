@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Hosting;
@@ -22,6 +23,9 @@ internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, 
     private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(0.5);
 
     private readonly string _id = Guid.NewGuid().ToString("N");
+
+    // Which process holds a room, as looked up once: a room never moves, it only ends.
+    private readonly ConcurrentDictionary<string, string> _holders = new(StringComparer.Ordinal);
     private ConnectionMultiplexer? _redis;
     private CancellationTokenSource? _stop;
     private Task? _renewing;
@@ -70,13 +74,24 @@ internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, 
 
     public async Task<bool> ForwardAsync(string code, RoomCall roomCall)
     {
-        var holder = await Db.StringGetAsync(Key(code));
-        if (holder.IsNullOrEmpty || holder == _id)
+        if (!_holders.TryGetValue(code, out var holder))
         {
-            return false;
+            var found = await Db.StringGetAsync(Key(code));
+            if (found.IsNullOrEmpty || found == _id)
+            {
+                return false;
+            }
+
+            holder = found.ToString();
+            _holders[code] = holder;
         }
 
         var receivers = await _redis!.GetSubscriber().PublishAsync(RedisChannel.Literal(Prefix + "calls:" + holder), JsonSerializer.Serialize(new Forwarded(code, roomCall with { Origin = _id })));
+        if (receivers == 0)
+        {
+            _holders.TryRemove(code, out _);
+        }
+
         return receivers > 0;
     }
 
@@ -106,29 +121,7 @@ internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, 
             {
                 try
                 {
-                    await Db.StringSetAsync(Prefix + "server:" + _id, "1", HoldFor);
-                    foreach (var code in rooms.Codes)
-                    {
-                        await Db.StringSetAsync(Key(code), _id, HoldFor);
-                    }
-
-                    // A player connected to a process that went away has dropped.
-                    foreach (var (code, conn, origin) in rooms.RemotePlayers())
-                    {
-                        if (!await Db.KeyExistsAsync(Prefix + "server:" + origin))
-                        {
-                            rooms.HandleForwarded(code, new RoomCall(RoomCall.DropOp, conn));
-                        }
-                    }
-
-                    foreach (var (conn, code) in rooms.RemoteConnections())
-                    {
-                        if (!await Db.KeyExistsAsync(Key(code)))
-                        {
-                            rooms.Forget(conn);
-                            await hub.Clients.Client(conn).SendAsync(Wire.Closed, "gone", stop);
-                        }
-                    }
+                    await RenewOnceAsync(stop);
                 }
                 catch (RedisException e)
                 {
@@ -139,6 +132,57 @@ internal sealed class RedisRooms(RoomServerOptions options, RoomRegistry rooms, 
         catch (OperationCanceledException)
         {
             // Stopping.
+        }
+    }
+
+    /// <summary>
+    /// One round of keeping keys alive and looking at the others', sent as a few pipelined batches: one
+    /// command after another would take a round trip each, and with a thousand rooms a round could outlast
+    /// the keys it renews.
+    /// </summary>
+    private async Task RenewOnceAsync(CancellationToken stop)
+    {
+        var batch = Db.CreateBatch();
+        var renewed = new List<Task> { batch.StringSetAsync(Prefix + "server:" + _id, "1", HoldFor) };
+        foreach (var code in rooms.Codes)
+        {
+            renewed.Add(batch.StringSetAsync(Key(code), _id, HoldFor));
+        }
+
+        // A player connected to a process that went away has dropped: each process is looked up once.
+        var remote = rooms.RemotePlayers();
+        var origins = remote.Select(p => p.Origin).Distinct(StringComparer.Ordinal).ToDictionary(o => o, o => batch.KeyExistsAsync(Prefix + "server:" + o), StringComparer.Ordinal);
+
+        // A player here of a room whose holder went away is told the room is gone: each room is looked up once.
+        var connections = rooms.RemoteConnections();
+        var held = connections.Select(c => c.Code).Distinct(StringComparer.Ordinal).ToDictionary(c => c, c => batch.KeyExistsAsync(Key(c)), StringComparer.Ordinal);
+        batch.Execute();
+        await Task.WhenAll(renewed);
+        await Task.WhenAll(origins.Values.Concat(held.Values));
+
+        foreach (var (code, conn, origin) in remote)
+        {
+            if (!origins[origin].Result)
+            {
+                rooms.HandleForwarded(code, new RoomCall(RoomCall.DropOp, conn));
+            }
+        }
+
+        foreach (var code in _holders.Keys)
+        {
+            if (!held.TryGetValue(code, out var alive) || !alive.Result)
+            {
+                _holders.TryRemove(code, out _);
+            }
+        }
+
+        foreach (var (conn, code) in connections)
+        {
+            if (!held[code].Result)
+            {
+                rooms.Forget(conn);
+                await hub.Clients.Client(conn).SendAsync(Wire.Closed, "gone", stop);
+            }
         }
     }
 

@@ -1,4 +1,6 @@
+using System.Net.WebSockets;
 using KotobaTide.Game.Friends;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace KotobaTide.Rooms;
@@ -50,17 +52,17 @@ public sealed class RoomClient : IAsyncDisposable
         _connection.Reconnecting += _ =>
         {
             Reconnecting = true;
+            ReconnectingChanged?.Invoke(true);
             return Task.CompletedTask;
         };
-        _connection.Reconnected += async _ =>
-        {
-            Reconnecting = false;
-            if (Ticket is { } ticket)
-            {
-                await Begin(() => _connection.SendAsync(Wire.Rejoin, ticket.Code, ticket.Token));
-            }
-        };
+        _connection.Reconnected += _ => TakeSeatBackAsync();
     }
+
+    /// <summary>
+    /// True when the connection broke and is being made again; false once it is back and this player
+    /// has their seat again. A room that will not have the player back closes instead (<see cref="Closed"/>).
+    /// </summary>
+    public event Action<bool>? ReconnectingChanged;
 
     /// <summary>Every piece of news the room sends, on the connection's thread; the game takes them over to its own.</summary>
     public event Action<FriendsNews>? News;
@@ -68,7 +70,7 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>This player was first given a seat, on the connection's thread before any news of the room that follows it.</summary>
     public event Action<JoinTicket>? Seated;
 
-    /// <summary>The room is gone for this player: the connection broke, or the server closed the room ("lost", "closed", "gone").</summary>
+    /// <summary>The room is gone for this player: the connection broke, the server closed the room, or it would not have the player back ("lost", "closed", "gone", "rejoin").</summary>
     public event Action<string>? Closed;
 
     public JoinTicket? Ticket { get; private set; }
@@ -80,14 +82,40 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>The connection broke and is being made again (the seat is taken back when it is).</summary>
     public bool Reconnecting { get; private set; }
 
-    public static async Task<RoomClient> ConnectAsync(Uri server, CancellationToken cancellation = default)
+    public static Task<RoomClient> ConnectAsync(Uri server, CancellationToken cancellation = default) => ConnectAsync(server, RoomClientOptions.Default, cancellation);
+
+    /// <summary>
+    /// Connects straight over a WebSocket (ws:// for an http address, wss:// for an https one): one socket per
+    /// player and no negotiation round trip first. The server's certificate is checked as usual.
+    /// </summary>
+    /// <exception cref="RoomUnreachableException">The server cannot be reached or does not answer as a room server.</exception>
+    public static async Task<RoomClient> ConnectAsync(Uri server, RoomClientOptions options, CancellationToken cancellation = default)
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(server, Wire.HubPath))
-            .WithAutomaticReconnect()
+            .WithUrl(new Uri(server, Wire.HubPath), HttpTransportType.WebSockets, http =>
+            {
+                http.SkipNegotiation = true;
+                if (options.TrustedRoot is not null)
+                {
+                    http.WebSocketConfiguration = socket => socket.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => options.Validate(certificate, chain, errors);
+                }
+            })
+            .WithAutomaticReconnect([.. options.RetryDelays])
             .Build();
         var client = new RoomClient(connection);
-        await connection.StartAsync(cancellation);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(options.ConnectTimeout);
+        try
+        {
+            await connection.StartAsync(limit.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException or System.Security.Authentication.AuthenticationException
+            || (e is OperationCanceledException && !cancellation.IsCancellationRequested))
+        {
+            await connection.DisposeAsync();
+            throw new RoomUnreachableException(server, e);
+        }
+
         return client;
     }
 
@@ -116,6 +144,30 @@ public sealed class RoomClient : IAsyncDisposable
         return await _joining.Task.WaitAsync(JoinWait);
     }
 
+    /// <summary>The connection is back: this player shows their ticket to take their seat again.</summary>
+    private async Task TakeSeatBackAsync()
+    {
+        if (Ticket is not { } ticket)
+        {
+            Reconnecting = false;
+            ReconnectingChanged?.Invoke(false);
+            return;
+        }
+
+        try
+        {
+            await Begin(() => _connection.SendAsync(Wire.Rejoin, ticket.Code, ticket.Token));
+            Reconnecting = false;
+            ReconnectingChanged?.Invoke(false);
+        }
+        catch (Exception e) when (e is RoomRefusedException or TimeoutException or InvalidOperationException)
+        {
+            // The room is gone, or the seat was given up after a minute: this connection has nothing left to do.
+            Close(e is RoomRefusedException { Reason: Wire.Refusal.NoRoom } ? "rejoin" : "lost");
+            _ = Task.Run(() => _connection.StopAsync());
+        }
+    }
+
     private void On<T>(Action<T> keep) where T : FriendsNews =>
         _connection.On<T>(Wire.NameOf(typeof(T)), news =>
         {
@@ -134,6 +186,25 @@ public sealed class RoomClient : IAsyncDisposable
         ClosedReason = reason;
         _joining?.TrySetException(new RoomRefusedException(reason));
         Closed?.Invoke(reason);
+    }
+}
+
+/// <summary>The room server could not be reached, or what answered is not one (a plain http:// address of a TLS-only server, say).</summary>
+public sealed class RoomUnreachableException(Uri server, Exception inner) : IOException(Describe(server, inner), inner)
+{
+    private static string Describe(Uri server, Exception inner)
+    {
+        var hint = server.Scheme == Uri.UriSchemeHttp ? " If the server uses TLS, its address begins with https://." : "";
+        var tls = false;
+        for (var e = inner; e is not null; e = e.InnerException)
+        {
+            tls |= e is System.Security.Authentication.AuthenticationException;
+        }
+
+        var reason = tls
+            ? "its certificate is not trusted or the TLS handshake failed"
+            : inner is OperationCanceledException ? "it did not answer in time" : inner.Message;
+        return $"No room server answered at {server}: {reason}.{hint}";
     }
 }
 

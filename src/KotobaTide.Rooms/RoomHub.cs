@@ -92,7 +92,7 @@ public sealed class RoomHub(RoomRegistry rooms, JoinLimiter joins, ILogger<RoomH
         return ToRoom(new RoomCall(RoomCall.SkillOp, Context.ConnectionId, Word: skill));
     }
 
-    public Task Leave() => rooms.DisconnectedAsync(Context.ConnectionId);
+    public Task Leave() => rooms.DisconnectedAsync(Context.ConnectionId, left: true);
 
     public override Task OnDisconnectedAsync(Exception? exception) => rooms.DisconnectedAsync(Context.ConnectionId);
 

@@ -14,6 +14,7 @@ public sealed class RoomLink : IFriendsLink
     private readonly ConcurrentQueue<FriendsNotice> _notices = new();
     private readonly Uri? _server;
     private readonly RoomServerOptions _hostOptions;
+    private readonly RoomClientOptions _clientOptions;
     private readonly SemaphoreSlim _order = new(1, 1);
     private RoomClient? _client;
     private readonly LanDiscoveryOptions? _discovery;
@@ -23,11 +24,13 @@ public sealed class RoomLink : IFriendsLink
 
     /// <param name="server">The room server to use; null: host on the LAN, and join at the address typed.</param>
     /// <param name="discovery">Where a room this game serves is announced on the LAN; null: it is not announced.</param>
-    public RoomLink(Uri? server, RoomServerOptions hostOptions, LanDiscoveryOptions? discovery = null)
+    /// <param name="clientOptions">How this game's connection to the room is made; null: the defaults.</param>
+    public RoomLink(Uri? server, RoomServerOptions hostOptions, LanDiscoveryOptions? discovery = null, RoomClientOptions? clientOptions = null)
     {
         _server = server;
         _hostOptions = hostOptions;
         _discovery = discovery;
+        _clientOptions = clientOptions ?? RoomClientOptions.Default;
     }
 
     /// <summary>The room server this game runs for its room, when it hosts on the LAN.</summary>
@@ -69,9 +72,10 @@ public sealed class RoomLink : IFriendsLink
         await client.JoinAsync(code, name, character);
     });
 
-    public void Start() => Run(() => _client?.StartAsync() ?? Task.CompletedTask);
+    public void Start() => Run(() => Connected()?.StartAsync() ?? Task.CompletedTask);
 
-    public void Submit(string word) => Run(() => _client?.SubmitAsync(word) ?? Task.CompletedTask);
+    /// <summary>A word sent while the connection is being made again is lost, as a word typed too late is; the room plays on.</summary>
+    public void Submit(string word) => Run(() => Connected()?.SubmitAsync(word) ?? Task.CompletedTask);
 
     public void UseSkill(string skill) => Run(() => _client?.SkillAsync(skill) ?? Task.CompletedTask);
 
@@ -132,14 +136,17 @@ public sealed class RoomLink : IFriendsLink
     /// <param name="address">What others on the LAN type to join this room (hosts only).</param>
     private async Task<RoomClient> ConnectAsync(Uri server, string? address)
     {
-        var client = await RoomClient.ConnectAsync(server);
+        var client = await RoomClient.ConnectAsync(server, _clientOptions);
         // The seat is told before the room's news that follows it: a join that starts the match is seen as one.
         client.Seated += ticket => _notices.Enqueue(new SeatedNotice(ticket, address));
         client.News += news => _notices.Enqueue(new NewsNotice(news));
         client.Closed += reason => _notices.Enqueue(new GoneNotice(reason));
+        client.ReconnectingChanged += again => _notices.Enqueue(new ReconnectingNotice(again));
         _client = client;
         return client;
     }
+
+    private RoomClient? Connected() => _client is { Reconnecting: false } client ? client : null;
 
     /// <summary>Runs the calls one after another, off the game's thread; a failure ends the room for this player.</summary>
     private void Run(Func<Task> call) => _ = Task.Run(async () =>
@@ -155,6 +162,14 @@ public sealed class RoomLink : IFriendsLink
         catch (RoomRefusedException e)
         {
             _notices.Enqueue(new GoneNotice(e.Reason));
+        }
+        catch (RoomUnreachableException)
+        {
+            _notices.Enqueue(new GoneNotice("unreachable"));
+        }
+        catch (InvalidOperationException) when (_client is { Reconnecting: true })
+        {
+            // The connection broke while the call was on its way: the reconnection decides what happens.
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException or OperationCanceledException or SocketException)
         {

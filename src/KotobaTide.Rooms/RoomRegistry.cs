@@ -16,6 +16,7 @@ public sealed record RoomCall(string Op, string Conn, string? Name = null, int C
     public const string SubmitOp = "submit";
     public const string SkillOp = "skill";
     public const string DropOp = "drop";
+    public const string LeaveOp = "leave";
 }
 
 /// <summary>
@@ -107,8 +108,9 @@ public sealed class RoomRegistry
         return true;
     }
 
-    public Task DisconnectedAsync(string conn) =>
-        _connRoom.TryRemove(conn, out var code) ? RouteAsync(code, new RoomCall(RoomCall.DropOp, conn)) : Task.CompletedTask;
+    /// <summary>The connection broke (or its player <paramref name="left"/>): the seat is given up.</summary>
+    public Task DisconnectedAsync(string conn, bool left = false) =>
+        _connRoom.TryRemove(conn, out var code) ? RouteAsync(code, new RoomCall(left ? RoomCall.LeaveOp : RoomCall.DropOp, conn)) : Task.CompletedTask;
 
     /// <summary>Moves every room's clock on by the real time gone; rooms nobody can come back to close.</summary>
     public void Tick(double seconds)
@@ -215,11 +217,11 @@ internal sealed class RoomEntry
                 case RoomCall.SkillOp when known:
                     Room.UseSkill(seat, call.Word);
                     break;
-                case RoomCall.DropOp when known:
+                case RoomCall.DropOp or RoomCall.LeaveOp when known:
                     _connSeat.Remove(call.Conn);
                     _connOrigin.Remove(call.Conn);
                     _seatConn[seat] = null;
-                    Room.Drop(seat);
+                    Room.Drop(seat, left: call.Op == RoomCall.LeaveOp);
                     _out.Writer.TryWrite(Outgoing.RemoveFromGroup(call.Conn, _group));
                     break;
             }

@@ -108,8 +108,12 @@ public sealed class FriendsRoom
         return new JoinTicket(Code, seat.Index, seat.Token);
     }
 
-    /// <summary>The seat's player left or their connection broke.</summary>
-    public void Drop(int seatIndex)
+    /// <summary>
+    /// The seat's player left (<paramref name="left"/>) or their connection broke. In the lobby a seat that was
+    /// left is free at once; one whose connection broke is kept for <see cref="RejoinSeconds"/>, as in a match,
+    /// and goes to a bot if the match starts before its player is back.
+    /// </summary>
+    public void Drop(int seatIndex, bool left = false)
     {
         var seat = _seats[seatIndex];
         if (!seat.HasPlayer || !seat.Connected)
@@ -121,7 +125,10 @@ public sealed class FriendsRoom
         seat.DroppedAt = Now;
         if (!Playing)
         {
-            FreeSeat(seat);
+            if (left)
+            {
+                FreeSeat(seat);
+            }
         }
         else
         {

@@ -127,6 +127,10 @@ public sealed class FriendsScreen : Component
     /// <summary>This player may ask for a skill now: the turn is open, not yet answered, the shark has not taken them, no ask is on its way.</summary>
     public bool SkillsOffered => Showing == "match" && _turnOpen && !_booked && !_answerSent && !_skillAsked
         && _ticket is { } t && t.Seat < _seats.Length && !_seats[t.Seat].Taken && !_seats[t.Seat].IsBot;
+    /// <summary>Shown while the connection to the room is being made again; gone once the seat is back.</summary>
+    public GameObject? ReconnectingNotice { get; set; }
+
+    public Text? ReconnectingText { get; set; }
 
     /// <summary>The state shown: "menu", "lobby", "match" or "result".</summary>
     public string Showing { get; private set; } = "menu";
@@ -330,10 +334,14 @@ public sealed class FriendsScreen : Component
                 LobbyAddress.Value = seated.Address is { } address ? "LANのアドレス  " + address : "";
                 Show("lobby");
                 break;
+            case ReconnectingNotice again:
+                ReconnectingNotice?.SetActive(again.Reconnecting);
+                break;
             case GoneNotice gone:
                 _link?.Dispose();
                 _link = null;
                 _turnOpen = false;
+                ReconnectingNotice?.SetActive(false);
                 MenuMessage.Value = Explain(gone.Reason);
                 Show("menu");
                 break;
@@ -558,7 +566,8 @@ public sealed class FriendsScreen : Component
         {
             var seat = lobby.Seats[s];
             SeatNames[s].Value = seat.Name;
-            var kind = seat.IsBot ? "ボット" : s == lobby.HostSeat ? "ホスト" : "プレイヤー";
+            // A player whose connection broke keeps the seat for a minute; the lobby shows they are away.
+            var kind = seat.IsBot ? "ボット" : !seat.Connected ? "つながりなおし中" : s == lobby.HostSeat ? "ホスト" : "プレイヤー";
             SeatInfos[s].Value = names[Math.Clamp(seat.Character, 0, names.Count - 1)] + "\n" + (s == _ticket?.Seat ? kind + "（あなた）" : kind);
         }
 
@@ -631,6 +640,8 @@ public sealed class FriendsScreen : Component
         "limit" => "ためしすぎです。1分まってね",
         "noserver" => "アドレスが正しくありません（例 192.168.1.5:5170）",
         "gone" => "へやがなくなりました（ホストがいなくなりました）",
+        "unreachable" => "サーバーにつながりません（アドレスをたしかめてね。TLSのサーバーは https:// ではじまります）",
+        "rejoin" => "へやにもどれませんでした（へやがなくなったか、1分をすぎました）",
         _ => "つながりがきれました",
     };
 

@@ -35,5 +35,11 @@ public sealed record SeatedNotice(JoinTicket Ticket, string? Address) : FriendsN
 /// <summary>A piece of news from the room's authority.</summary>
 public sealed record NewsNotice(FriendsNews News) : FriendsNotice;
 
-/// <summary>The room could not be reached or refused ("noroom", "full", "busy", "limit"), or it went away ("lost", "gone").</summary>
+/// <summary>
+/// The connection broke and is being made again (true), or it is back and this player has their seat
+/// again (false). A room that is gone meanwhile ends with a <see cref="GoneNotice"/> instead.
+/// </summary>
+public sealed record ReconnectingNotice(bool Reconnecting) : FriendsNotice;
+
+/// <summary>The room could not be reached ("unreachable") or refused ("noroom", "full", "busy", "limit"), or it went away ("lost", "gone"), or would not have this player back after a broken connection ("rejoin").</summary>
 public sealed record GoneNotice(string Reason) : FriendsNotice;

@@ -262,6 +262,35 @@ public sealed class FriendsMatchTests
         Assert.False(t.Match.SeatList[1].PlaysAsBot || t.Match.Phase == MatchPhase.Over && !t.Match.SeatList[1].Taken);
     }
 
+    [Theory]
+    [InlineData(false, 0.0, true)]
+    [InlineData(false, FriendsRoom.RejoinSeconds - 1, true)]
+    [InlineData(false, FriendsRoom.RejoinSeconds + 1, false)]
+    [InlineData(true, 0.0, false)]
+    public void In_the_lobby_a_broken_connection_keeps_the_seat_for_a_minute_and_leaving_frees_it_at_once(bool left, double after, bool back)
+    {
+        var t = new Table(3);
+        var token = t.Room.Seats[1].Token;
+        t.Room.Drop(1, left);
+        Assert.False(t.Last<LobbyNews>().Seats[1].Connected);
+        Assert.Equal(!left, t.Last<LobbyNews>().Seats[1] is { IsBot: false, Name: "p1" });
+        t.Room.Advance(after);
+
+        var again = t.Room.Rejoin(token);
+        Assert.Equal(back, again is { Seat: 1 });
+        Assert.Equal(back, t.Last<LobbyNews>().Seats[1] is { IsBot: false, Connected: true, Name: "p1" });
+    }
+
+    [Fact]
+    public void A_seat_whose_player_is_away_when_the_match_starts_goes_to_a_bot()
+    {
+        var t = new Table(3);
+        t.Room.Drop(1);
+        t.Start();
+        Assert.True(t.Match.SeatList[1].PlaysAsBot);
+        Assert.True(t.Last<LobbyNews>().Seats[1].IsBot);
+    }
+
     [Fact]
     public void A_dropped_seat_cannot_be_taken_back_after_a_minute()
     {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Garnet;
 using KotobaTide.Game.Friends;
+using KotobaTide.Rooms;
 
 namespace KotobaTide.Tests.Friends;
 
@@ -111,6 +112,51 @@ public sealed class RoomScaleOutTests(RedisFixture redis) : IClassFixture<RedisF
         foreach (var p in players)
         {
             await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Many_rooms_stay_alive_when_their_process_reaches_Redis_slowly()
+    {
+        // The process that holds the rooms reaches Redis through a relay that holds everything back: a round trip
+        // takes at least 20 ms. Sixty rooms, each with a player on the other process, are sixty keys to renew and
+        // sixty players to look after every half second, within the two seconds a room's key lives.
+        using var slow = new CuttableProxy(new Uri("http://" + redis.Address)) { Delay = TimeSpan.FromMilliseconds(10) };
+        var options = RoomServerTests.Fast(new RoomServerOptions { JoinsPerMinute = 10_000 }) with { Pace = FriendsPace.Normal.Scaled(5) };
+        await using var holder = await RoomServer.StartAsync(options with { Redis = slow.HostPort });
+        await using var other = await RoomServer.StartAsync(options with { Redis = redis.Address });
+        var clients = new List<RoomClient>();
+        try
+        {
+            var away = new List<RoomClient>();
+            for (var r = 0; r < 60; r++)
+            {
+                var host = await RoomClient.ConnectAsync(holder.Address);
+                clients.Add(host);
+                var ticket = await host.CreateAsync("ほすと", 0);
+                var guest = await RoomClient.ConnectAsync(other.Address);
+                clients.Add(guest);
+                away.Add(guest);
+                await guest.JoinAsync(ticket.Code, "なかま", 1);
+            }
+
+            // Every room is still there for its player elsewhere after several rounds of renewal: each one's
+            // host, reached through Redis, still has the guest seated.
+            var rounds = System.Diagnostics.Stopwatch.StartNew();
+            while (rounds.Elapsed < TimeSpan.FromSeconds(6))
+            {
+                Assert.All(away, guest => Assert.Null(guest.ClosedReason));
+                await Task.Delay(100);
+            }
+
+            Assert.All(away, guest => Assert.Null(guest.ClosedReason));
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
         }
     }
 }

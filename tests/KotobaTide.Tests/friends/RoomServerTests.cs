@@ -27,9 +27,9 @@ public sealed class RoomServerTests
         public readonly List<FriendsNews> Heard = [];
 
         /// <param name="piratesTurn">The turn on which this player calls the pirates before answering (0: never).</param>
-        public static async Task<Player> ConnectAsync(Uri server, int seed, int piratesTurn = 0)
+        public static async Task<Player> ConnectAsync(Uri server, int seed, int piratesTurn = 0, RoomClientOptions? options = null)
         {
-            var client = await RoomClient.ConnectAsync(server);
+            var client = await RoomClient.ConnectAsync(server, options ?? RoomClientOptions.Default);
             var player = new Player { Client = client, Auto = new FriendsAutoplay(client, seed) { PiratesTurn = piratesTurn } };
             client.News += n =>
             {
@@ -54,12 +54,12 @@ public sealed class RoomServerTests
 
     /// <summary>Five autoplaying players: the first hosts and starts when all five are in; the lines they end with.</summary>
     /// <param name="pirates">The player (0 to 4) who calls the pirates on the first turn before answering; -1: nobody.</param>
-    internal static async Task<(string Code, Task<string>[] Lines, Player[] Players)> FiveAsync(Uri[] servers, CancellationToken cancellation, int pirates = -1)
+    internal static async Task<(string Code, Task<string>[] Lines, Player[] Players)> FiveAsync(Uri[] servers, CancellationToken cancellation, int pirates = -1, RoomClientOptions? options = null)
     {
         var players = new Player[5];
         for (var i = 0; i < 5; i++)
         {
-            players[i] = await Player.ConnectAsync(servers[i % servers.Length], seed: 100 + i, piratesTurn: i == pirates ? 1 : 0);
+            players[i] = await Player.ConnectAsync(servers[i % servers.Length], seed: 100 + i, piratesTurn: i == pirates ? 1 : 0, options: options);
         }
 
         var lines = new Task<string>[5];

@@ -31,6 +31,14 @@ public static class FriendsScene
         Label(Node(header, "Title", new(0.5f, 0.5f), Vector2.Zero, new(600, 70)), "Text", "ともだちとあそぶ", 44, Color.White, outline: true);
         Button(header, "BackBtn", "もどる", new(0, 0.5f), new(126, 0), new(230, 64), Sea, screen.PushBack);
 
+        // While the connection is being made again, on whichever of the room's screens shows: at the right
+        // end of the header, clear of the title.
+        var again = Node(header, "Reconnecting", new(1, 0.5f), new(-145, 0), new(270, 56));
+        Panel(again, Color.FromHex("#D7263D"), SpriteShape.RoundedRect, 0.4f).RaycastTarget = false;
+        screen.ReconnectingText = Label(again, "Text", "つながりなおしています…", 20, Color.White);
+        screen.ReconnectingNotice = again;
+        again.SetActive(false);
+
         BuildMenu(safe, screen);
         BuildLobby(safe, screen);
         BuildMatch(safe, screen);
