@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -11,21 +12,86 @@ internal readonly record struct InterfaceFacts(NetworkInterfaceType Type, Operat
 /// <summary>
 /// The connection state as the operating system sees it: an interface that is up, is not the loopback
 /// or a tunnel, has an address beyond its own link and a gateway. Nothing is sent on the network.
+/// Listing the interfaces reads many system files, too slow for a frame: the first question is answered
+/// from the system, later ones from the last answer, which is asked again in the background once it
+/// is older than <see cref="MaxAge"/> (a lost connection shows at the check after next at the latest).
 /// </summary>
 internal sealed class DesktopNetworkReachability : INetworkReachability
 {
+    /// <summary>How long an answer is given before the system is asked again.</summary>
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(2);
+
+    private readonly Func<NetworkReachability> _ask;
+    private readonly Func<TimeSpan> _clock;
+    private readonly Action<DesktopNetworkReachability> _inBackground;
+    private const int Unknown = -1;
+
+    private int _known = Unknown;
+    private TimeSpan _askedAt;
+    private int _asking;
+
+    public DesktopNetworkReachability()
+        : this(AskSystem, static () => Stopwatch.GetElapsedTime(StartTimestamp), static r => ThreadPool.UnsafeQueueUserWorkItem(static r => r.AskAgain(), r, preferLocal: false))
+    {
+    }
+
+    /// <param name="ask">Asks the system.</param>
+    /// <param name="clock">Time since any fixed moment.</param>
+    /// <param name="inBackground">Runs the reachability's <c>AskAgain</c> away from the caller's thread.</param>
+    internal DesktopNetworkReachability(Func<NetworkReachability> ask, Func<TimeSpan> clock, Action<DesktopNetworkReachability> inBackground)
+    {
+        _ask = ask;
+        _clock = clock;
+        _inBackground = inBackground;
+    }
+
+    private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
+
     public NetworkReachability Reachability
     {
         get
         {
-            try
+            var known = Volatile.Read(ref _known);
+            if (known == Unknown)
             {
-                return Classify(NetworkInterface.GetAllNetworkInterfaces().Select(Facts));
+                var first = _ask();
+                _askedAt = _clock();
+                Volatile.Write(ref _known, (int)first);
+                return first;
             }
-            catch (NetworkInformationException)
+
+            if (_clock() - _askedAt >= MaxAge && Interlocked.CompareExchange(ref _asking, 1, 0) == 0)
             {
-                return NetworkReachability.NotReachable;
+                _askedAt = _clock();
+                _inBackground(this);
             }
+
+            return (NetworkReachability)known;
+        }
+    }
+
+    /// <summary>Asks the system and keeps the answer for the next question.</summary>
+    internal void AskAgain()
+    {
+        try
+        {
+            Volatile.Write(ref _known, (int)_ask());
+        }
+        finally
+        {
+            Volatile.Write(ref _asking, 0);
+        }
+    }
+
+    private static NetworkReachability AskSystem()
+    {
+        try
+        {
+            return Classify(NetworkInterface.GetAllNetworkInterfaces().Select(Facts));
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.NotReachable;
         }
     }
 
