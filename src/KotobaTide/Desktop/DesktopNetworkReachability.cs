@@ -12,36 +12,78 @@ internal readonly record struct InterfaceFacts(NetworkInterfaceType Type, Operat
 /// <summary>
 /// The connection state as the operating system sees it: an interface that is up, is not the loopback
 /// or a tunnel, has an address beyond its own link and a gateway. Nothing is sent on the network.
+/// Listing the interfaces reads many system files, too slow for a frame: the first question is answered
+/// from the system, later ones from the last answer, which is asked again in the background once it
+/// is older than <see cref="MaxAge"/> (a lost connection shows at the check after next at the latest).
 /// </summary>
 internal sealed class DesktopNetworkReachability : INetworkReachability
 {
-    /// <summary>
-    /// How long, in real time, one answer of the operating system stands: the game asks on its own clock,
-    /// which a headless run turns hundreds of times faster than the wall's, and reading every interface is slow.
-    /// </summary>
-    private static readonly TimeSpan AnswerStands = TimeSpan.FromSeconds(1);
+    /// <summary>How long an answer is given before the system is asked again.</summary>
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(2);
 
-    private NetworkReachability _answer;
-    private long _answeredAt;
-    private bool _answered;
+    private readonly Func<NetworkReachability> _ask;
+    private readonly Func<TimeSpan> _clock;
+    private readonly Action<DesktopNetworkReachability> _inBackground;
+    private const int Unknown = -1;
+
+    private int _known = Unknown;
+    private TimeSpan _askedAt;
+    private int _asking;
+
+    public DesktopNetworkReachability()
+        : this(AskSystem, static () => Stopwatch.GetElapsedTime(StartTimestamp), static r => ThreadPool.UnsafeQueueUserWorkItem(static r => r.AskAgain(), r, preferLocal: false))
+    {
+    }
+
+    /// <param name="ask">Asks the system.</param>
+    /// <param name="clock">Time since any fixed moment.</param>
+    /// <param name="inBackground">Runs the reachability's <c>AskAgain</c> away from the caller's thread.</param>
+    internal DesktopNetworkReachability(Func<NetworkReachability> ask, Func<TimeSpan> clock, Action<DesktopNetworkReachability> inBackground)
+    {
+        _ask = ask;
+        _clock = clock;
+        _inBackground = inBackground;
+    }
+
+    private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
 
     public NetworkReachability Reachability
     {
         get
         {
-            var now = Stopwatch.GetTimestamp();
-            if (!_answered || Stopwatch.GetElapsedTime(_answeredAt, now) >= AnswerStands)
+            var known = Volatile.Read(ref _known);
+            if (known == Unknown)
             {
-                _answer = Ask();
-                _answeredAt = now;
-                _answered = true;
+                var first = _ask();
+                _askedAt = _clock();
+                Volatile.Write(ref _known, (int)first);
+                return first;
             }
 
-            return _answer;
+            if (_clock() - _askedAt >= MaxAge && Interlocked.CompareExchange(ref _asking, 1, 0) == 0)
+            {
+                _askedAt = _clock();
+                _inBackground(this);
+            }
+
+            return (NetworkReachability)known;
         }
     }
 
-    private static NetworkReachability Ask()
+    /// <summary>Asks the system and keeps the answer for the next question.</summary>
+    internal void AskAgain()
+    {
+        try
+        {
+            Volatile.Write(ref _known, (int)_ask());
+        }
+        finally
+        {
+            Volatile.Write(ref _asking, 0);
+        }
+    }
+
+    private static NetworkReachability AskSystem()
     {
         try
         {

@@ -9,7 +9,8 @@ namespace KotobaTide.Hosting;
 /// <summary>
 /// Times the frames of the staged busiest moment for --measure-frames: the engine's update, the
 /// drawing (commands handed to the graphics library) and the present (the finished frame shown),
-/// each as mean and 99th percentile, with the bytes allocated per frame and the peak memory.
+/// each as mean and 99th percentile, with the bytes allocated per frame, the collections while measuring,
+/// the processor time per frame of all the process's threads and the peak memory.
 /// Frames before the moment is staged are played but not counted.
 /// </summary>
 internal sealed class FrameMeasurement(int frames, BusiestMoment moment)
@@ -21,6 +22,10 @@ internal sealed class FrameMeasurement(int frames, BusiestMoment moment)
     private readonly double[] _draw = new double[frames];
     private readonly double[] _present = new double[frames];
     private long _allocatedAtStart;
+    private int _collectionsAtStart;
+    private int _collectionsAtEnd;
+    private TimeSpan _processorAtStart;
+    private TimeSpan _processorAtEnd;
     private long _startTimestamp;
     private long _endTimestamp;
 
@@ -43,6 +48,8 @@ internal sealed class FrameMeasurement(int frames, BusiestMoment moment)
         GC.Collect();
         GC.WaitForPendingFinalizers();
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _collectionsAtStart = GC.CollectionCount(0);
+        _processorAtStart = ProcessorTime();
         _startTimestamp = Stopwatch.GetTimestamp();
     }
 
@@ -55,6 +62,8 @@ internal sealed class FrameMeasurement(int frames, BusiestMoment moment)
         if (IsDone)
         {
             _endTimestamp = Stopwatch.GetTimestamp();
+            _processorAtEnd = ProcessorTime();
+            _collectionsAtEnd = GC.CollectionCount(0);
         }
     }
 
@@ -81,7 +90,8 @@ internal sealed class FrameMeasurement(int frames, BusiestMoment moment)
         }
 
         sb.AppendLine(c, $"allocated: {allocated / (double)Math.Max(1, Counted):0} B per frame");
-        sb.AppendLine(c, $"gen0 collections: {GC.CollectionCount(0)} in the run");
+        sb.AppendLine(c, $"gen0 collections: {GC.CollectionCount(0)} in the run, {_collectionsAtEnd - _collectionsAtStart} while measuring");
+        sb.AppendLine(c, $"processor time: {(_processorAtEnd - _processorAtStart).TotalMilliseconds / Math.Max(1, Counted):0.0} ms per frame, all threads");
         sb.AppendLine(c, $"peak memory: {process.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MB");
         sb.AppendLine(c, $"wall time: {wall.TotalSeconds:0.000} s for {Counted} frames");
         if (DrawnLastFrame is { } drawn)
@@ -99,6 +109,13 @@ internal sealed class FrameMeasurement(int frames, BusiestMoment moment)
         var mean = counted.Length == 0 ? 0 : counted.Average();
         var p99 = counted.Length == 0 ? 0 : counted[Math.Min(counted.Length - 1, (int)Math.Ceiling(counted.Length * 0.99) - 1)];
         return string.Create(CultureInfo.InvariantCulture, $"{what}: mean {mean:0.000} ms, p99 {p99:0.000} ms");
+    }
+
+    /// <summary>Processor time of the whole process so far, the graphics driver's threads included.</summary>
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     /// <summary>Plays the moment headless on the virtual clock and counts the engine's update alone.</summary>

@@ -16,6 +16,9 @@ internal sealed class ScreenCapture : IDisposable
 {
     public const string FirstFrameFile = "first-frame.png";
 
+    /// <summary>The last frame of the frame measurement (--measure-frames with --capture).</summary>
+    public const string BusiestMomentFile = "busiest-moment.png";
+
     private readonly string _folder;
     private readonly GlyphAtlas _atlas;
     private readonly CaptureSchedule _schedule = new();
@@ -84,6 +87,21 @@ internal sealed class ScreenCapture : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>Saves the frame just drawn as <paramref name="name"/>, now; call before it is shown.</summary>
+    public void SaveFrame(string name)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Save(image, name);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

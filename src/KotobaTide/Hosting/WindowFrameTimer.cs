@@ -16,6 +16,9 @@ internal sealed class WindowFrameTimer(FrameMeasurement measurement)
     private long _drawStart;
     private long _presentStart;
 
+    /// <summary>True while the last counted frame is drawn (before it is shown).</summary>
+    public bool IsLastFrame => _counting && measurement.Counted == measurement.Frames - 1;
+
     public void UpdateStarts() => _updateStart = Stopwatch.GetTimestamp();
 
     public void DrawStarts() => _drawStart = Stopwatch.GetTimestamp();

@@ -167,6 +167,11 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             guard.Run("drawing", (renderer, width, height), static s => s.renderer.Draw(s.width, s.height));
             var saved = capture is not null && guard.Run("capture", capture, static c => c.AfterDraw(), false);
+            if (capture is not null && timer is { IsLastFrame: true })
+            {
+                guard.Run("capture", capture, static c => c.SaveFrame(ScreenCapture.BusiestMomentFile));
+            }
+
             timer?.PresentStarts();
             Raylib.EndDrawing();
             stalled = saved || atlas.Builds != builds;

@@ -90,7 +90,12 @@ internal sealed unsafe class MeshBatch : IDisposable
         Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, _indices * sizeof(ushort), 0);
         mesh.VertexCount = _vertices;
         mesh.TriangleCount = _indices / 3;
+
+        // Every corner of the batch is opaque, so blending would give the same pixels; without it the
+        // software renderer does not read the frame back for each of them.
+        Rlgl.DisableColorBlend();
         Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
         DrawCalls++;
         _current++;
         _vertices = 0;

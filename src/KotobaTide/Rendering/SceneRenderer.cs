@@ -43,7 +43,14 @@ internal sealed class SceneRenderer : IDisposable
         var sky = _engine.Scenes.ActiveScene.RenderSettings;
         _portraits.RenderPending(sky);
         Raylib.ClearBackground(sky.SkyBottom.ToRaylib(1f));
+
+        // The sky is opaque and covers the whole window: drawn without blending, the software renderer
+        // neither reads the cleared frame back nor keeps the clear for the tiles it covers.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, width, height, sky.SkyTop.ToRaylib(1f), sky.SkyBottom.ToRaylib(1f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         if (CameraView.Find(_engine, (float)width / Math.Max(height, 1)) is { } view)
         {

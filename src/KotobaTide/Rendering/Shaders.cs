@@ -118,7 +118,7 @@ internal static class Shaders
             float dz = 0.05 * 0.9 * 0.8 * cos(b);
             vec3 normal = normalize(vec3(-dx, 1.0, -dz));
             float crest = clamp((h / 0.12 + 1.0) * 0.5, 0.0, 1.0);
-            vec3 surface = mix(colDiffuse.rgb, accent.rgb, pow(crest, 3.0) * 0.8);
+            vec3 surface = mix(colDiffuse.rgb, accent.rgb, crest * crest * crest * 0.8);
             float lambert = max(dot(normal, gameToLight), 0.0);
             finalColor = vec4(surface * (ambient + (vec3(1.0) - ambient) * lambert), colDiffuse.a);
         }

@@ -85,4 +85,40 @@ public sealed class AdSettingsTests : IDisposable
         var lan = new InterfaceFacts(NetworkInterfaceType.Ethernet, OperationalStatus.Up, true, true);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, DesktopNetworkReachability.Classify([carrier, lan]));
     }
+
+    [Fact]
+    public void The_network_state_is_asked_of_the_system_once_then_again_only_in_the_background_when_it_is_old()
+    {
+        var system = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var asked = 0;
+        var now = TimeSpan.Zero;
+        var background = new Queue<DesktopNetworkReachability>();
+        var reachability = new DesktopNetworkReachability(() => { asked++; return system; }, () => now, background.Enqueue);
+
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reachability.Reachability);
+        Assert.Equal(1, asked);
+
+        // The connection goes; within the answer's age nothing is asked.
+        system = NetworkReachability.NotReachable;
+        now += DesktopNetworkReachability.MaxAge / 2;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reachability.Reachability);
+        Assert.Equal(1, asked);
+        Assert.Empty(background);
+
+        // Once old, the caller still gets the last answer at once; one asking is queued, not two.
+        now += DesktopNetworkReachability.MaxAge;
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reachability.Reachability);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reachability.Reachability);
+        Assert.Equal(1, asked);
+        Assert.Single(background);
+
+        background.Dequeue().AskAgain();
+        Assert.Equal(2, asked);
+        Assert.Equal(NetworkReachability.NotReachable, reachability.Reachability);
+
+        // After that asking a new one can be queued again when its answer is old.
+        now += DesktopNetworkReachability.MaxAge;
+        _ = reachability.Reachability;
+        Assert.Single(background);
+    }
 }
