@@ -58,7 +58,8 @@ public sealed class FriendsScreenTests
         NetworkWait.Frames(m.Harness, () => screen.MatchMessage.Value.Contains("お題にないよ", StringComparison.Ordinal), "the refusal");
 
         NetworkWait.Frames(m.Harness, () => screen.Showing == "result", "the end of the match");
-        Assert.EndsWith("のかち！", screen.ResultText.Value, StringComparison.Ordinal);
+        // The last lanes can fall in one rise: then nobody wins.
+        Assert.Matches("(のかち|ひきわけ)！$", screen.ResultText.Value);
         walk.Screen("friends: the result");
         walk.AssertNoFaults();
         Assert.Contains("=ゆう(player)", await playing, StringComparison.Ordinal);
