@@ -17,6 +17,17 @@ public sealed class FriendsScreenTests
         Friends = () => new RoomLink(null, new RoomServerOptions { Address = "127.0.0.1", Port = 0, Pace = FriendsPace.Normal.Scaled(0.05), TickSeconds = 0.01 }),
     };
 
+    /// <summary>From the title, 「ともだちとあそぶ」 then a room of this player's own: the screen, and the address friends join at.</summary>
+    private static (FriendsScreen Screen, Uri Server) HostFromTheTitle(MatchHarness m)
+    {
+        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
+        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
+        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
+        m.Harness.Click(m.ButtonNamed("HostBtn"));
+        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.Ticket is not null, "the lobby");
+        return (screen, new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]));
+    }
+
     [Fact]
     public async Task The_title_leads_to_a_hosted_lobby_that_friends_join_and_a_match_with_their_names_on_the_lanes()
     {
@@ -77,13 +88,8 @@ public sealed class FriendsScreenTests
         using var m = new MatchHarness(options: WithRooms(), seedPrefs: s => s.Text(PrefKeys.PlayerName, "あき")
             .Int(PrefKeys.KeyNum, 1).Int(PrefKeys.CoinNum, 250).Int(PrefKeys.TournamentNum, 6).Int(PrefKeys.NowIslandID, 1).Int(PrefKeys.NowIslandProgress, 2));
         var island = (PlayerPrefs.GetInt(PrefKeys.TournamentNum), PlayerPrefs.GetInt(PrefKeys.NowIslandID), PlayerPrefs.GetInt(PrefKeys.NowIslandProgress), PlayerPrefs.GetInt(PrefKeys.AnsweredCount));
-        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
-        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
-        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
-        m.Harness.Click(m.ButtonNamed("HostBtn"));
-        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.Ticket is not null, "the lobby");
+        var (screen, server) = HostFromTheTitle(m);
         var me = screen.Ticket!.Seat;
-        var server = new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]);
         await using var friend = await RoomServerTests.Player.ConnectAsync(server, seed: 5);
         _ = friend.Auto.JoinAsync(screen.Ticket.Code, "ゆう", 1, CancellationToken.None);
         NetworkWait.Frames(m.Harness, () => screen.SeatNames.Any(n => n.Value == "ゆう"), "the friend in the lobby");
@@ -161,13 +167,8 @@ public sealed class FriendsScreenTests
         };
         using var m = new MatchHarness(options: options, seedPrefs: s => s.Text(PrefKeys.PlayerName, "あき").Int(PrefKeys.CoinNum, 2500));
         var saved = (PlayerPrefs.GetInt(PrefKeys.CoinNum), PlayerPrefs.GetInt(PrefKeys.UsedPlusBlockStock), PlayerPrefs.GetInt(PrefKeys.UsedPiratesStock));
-        m.Harness.Click(m.ButtonNamed("FriendsBtn"));
-        NetworkWait.Frames(m.Harness, () => m.Harness.Engine.FindObjectOfType<FriendsScreen>() is { IsStarted: true }, "the friends' screen");
-        var screen = m.Harness.Engine.FindObjectOfType<FriendsScreen>()!;
-        m.Harness.Click(m.ButtonNamed("HostBtn"));
-        NetworkWait.Frames(m.Harness, () => screen.Showing == "lobby" && screen.Ticket is not null, "the lobby");
+        var (screen, server) = HostFromTheTitle(m);
         var me = screen.Ticket!.Seat;
-        var server = new Uri("http://" + screen.LobbyAddress.Value["LANのアドレス  ".Length..]);
         await using var friend = await RoomServerTests.Player.ConnectAsync(server, seed: 3, piratesTurn: 2);
         var playing = friend.Auto.JoinAsync(screen.Ticket.Code, "ゆう", 1, CancellationToken.None);
         NetworkWait.Frames(m.Harness, () => screen.SeatNames.Any(n => n.Value == "ゆう"), "the friend in the lobby");
