@@ -200,7 +200,7 @@ internal sealed class RoomEntry
                     _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.NameOf(typeof(LobbyNews)), Room.Lobby()));
                     if (call.Op == RoomCall.RejoinOp && Room.Match is { Phase: MatchPhase.Answering } match)
                     {
-                        _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.NameOf(typeof(MatchStartNews)), new MatchStartNews([.. match.SeatList.Select(s => s.View())])));
+                        _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.NameOf(typeof(MatchStartNews)), new MatchStartNews([.. match.SeatList.Select(s => s.View())], match.SeaLevel, [match.SkillsLeft(ticket.Seat, FriendsSkills.PlusBlock), match.SkillsLeft(ticket.Seat, FriendsSkills.Pirates)])));
                         if (!match.KeyTaken)
                         {
                             _out.Writer.TryWrite(Outgoing.ToConn(call.Conn, Wire.NameOf(typeof(KeyNews)), new KeyNews(match.KeyLane, Taken: false)));

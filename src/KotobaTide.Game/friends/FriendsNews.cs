@@ -10,7 +10,8 @@ public sealed record SeatView(int Seat, string Name, bool IsBot, int Character, 
 public sealed record LobbyNews(string Code, SeatView[] Seats, int HostSeat, bool Playing) : FriendsNews;
 
 /// <summary>A match began: the seats as they play it.</summary>
-public sealed record MatchStartNews(SeatView[] Seats) : FriendsNews;
+/// <remarks>A player coming back in the middle of a turn gets the match as it stands: the sea, and their own skills left (null: all).</remarks>
+public sealed record MatchStartNews(SeatView[] Seats, double Sea = 0, int[]? SkillsLeft = null) : FriendsNews;
 
 /// <summary>A turn opened: its topic (index into the regular topics and its text) and the answering time.</summary>
 public sealed record TurnNews(int Turn, int Topic, string Title, double Seconds) : FriendsNews;

@@ -367,10 +367,17 @@ public sealed class FriendsScreen : Component
             case MatchStartNews start:
                 _seats = start.Seats;
                 _keyLane = -1;
-                Array.Fill(_stacks, FriendsMatch.OpeningStack);
-                _sea = 0;
+                for (var s = 0; s < _stacks.Length; s++)
+                {
+                    _stacks[s] = s < start.Seats.Length ? start.Seats[s].Stack : FriendsMatch.OpeningStack;
+                }
+
+                _sea = start.Sea;
                 _skillAsked = false;
-                Array.Fill(_skillsLeft, FriendsSkills.UsesPerMatch);
+                for (var k = 0; k < _skillsLeft.Length; k++)
+                {
+                    _skillsLeft[k] = start.SkillsLeft is { } left && k < left.Length ? Math.Clamp(left[k], 0, FriendsSkills.UsesPerMatch) : FriendsSkills.UsesPerMatch;
+                }
                 MatchMessage.Value = "";
                 for (var s = 0; s < _seats.Length; s++)
                 {

@@ -133,6 +133,37 @@ public sealed class FriendsReconnectTests
     }
 
     [Fact]
+    public async Task Back_in_the_match_the_player_sees_the_rooms_stacks_and_a_skill_used_stays_used()
+    {
+        await using var server = await RoomServer.StartAsync(Rooms());
+        await using var j = await JoinThroughRelay(server);
+        var me = j.Screen.Ticket!.Seat;
+        // A friend who never answers keeps the turn open while this player is away.
+        await using var idle = await RoomClient.ConnectAsync(server.Address);
+        await idle.JoinAsync(j.Screen.Ticket.Code, "しずか", 2);
+        await j.Host.Client.StartAsync();
+        Wait(j, () => j.Screen.Showing == "match" && j.Screen.SkillsOffered, "the first turn");
+        j.M.Harness.Click(j.M.ButtonNamed("PlusBlockBtn"));
+        Wait(j, () => j.Screen.Stacks[me] == FriendsMatch.OpeningStack + FriendsSkills.PlusBlocks, "the plus block on this lane");
+        Assert.False(j.Screen.PlusBlockBadge!.ActiveSelf);
+
+        // Cut while the turn is open, back before it ends: the room sends the match as it stands.
+        j.Proxy.Refusing = true;
+        j.Proxy.Cut();
+        Wait(j, () => j.NoticeShown, "the notice in the match");
+        j.Proxy.Refusing = false;
+        Wait(j, () => !j.Screen.ReconnectingNotice!.ActiveInHierarchy && SeatedAgain(j), "the seat taken back");
+        Wait(j, () => j.Host.HeardAny<SeatNews>(s => s.Seat.Seat == me && s.Notice.Contains("もどってきました", StringComparison.Ordinal)), "the room tells the player is back");
+        // What the room sends a player coming back arrives just after the seat: let the screen take it in.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        Wait(j, () => settle.ElapsedMilliseconds > 300, "a moment");
+
+        Assert.True(j.Screen.Stacks[me] >= FriendsMatch.OpeningStack + FriendsSkills.PlusBlocks, "the lane kept its plus block: " + j.Screen.Stacks[me]);
+        Assert.False(j.Screen.PlusBlockBadge.ActiveSelf);
+        Assert.True(j.Screen.PiratesBadge!.ActiveSelf);
+    }
+
+    [Fact]
     public async Task A_room_gone_while_the_connection_was_broken_takes_the_player_back_with_a_message()
     {
         var first = await RoomServer.StartAsync(Rooms());
