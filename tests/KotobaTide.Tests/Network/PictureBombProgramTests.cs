@@ -109,7 +109,10 @@ public sealed class PictureBombProgramTests(ITestOutputHelper output) : IAsyncLi
         }
 
         var log = Path.Combine(_folder, "game.log");
-        var run = RunMeasured("--headless", "--autoplay", "--quit-after", "600", "--data-dir", _folder, "--log", log);
+        // The feed and the picture come over the network in real time while a headless game runs hundreds of
+        // times faster than the clock on the wall: half an hour of play leaves them seconds, ten minutes left them
+        // well under one on a busy machine, and the run could end before the picture was asked for.
+        var run = RunMeasured("--headless", "--autoplay", "--quit-after", "1800", "--data-dir", _folder, "--log", log);
         return run with { Log = File.ReadAllLines(log) };
     }
 
