@@ -209,7 +209,9 @@ public sealed class WalkEveryControlTests
     {
         await using var promo = new PromoFixture();
         promo.FeedOf(1, "com.maker.a");
-        var m = promo.Start();
+        // This class runs beside others: the feed gets a download limit a busy machine can keep (the tight
+        // one is for the promotion tests that run alone).
+        var m = promo.Start(timeout: TimeSpan.FromSeconds(30));
         promo.UntilPanel();
         var walk = new ControlWalk(m.Harness);
         walk.Screen("promotion", atLeast: 2);
