@@ -81,7 +81,8 @@ public sealed class LanDiscoveryTests
     [Fact]
     public void A_room_not_heard_from_lately_leaves_the_list()
     {
-        using var listener = new LanListener(new LanDiscoveryOptions { Beacon = AnyLoopbackPort, Forget = TimeSpan.FromMilliseconds(300) });
+        // Long enough that a busy machine still sees the room before it is forgotten.
+        using var listener = new LanListener(new LanDiscoveryOptions { Beacon = AnyLoopbackPort, Forget = TimeSpan.FromSeconds(2) });
         using (var once = new UdpClient(AnyLoopbackPort))
         {
             once.Send(RoomBeacon.Format("ABCDEFGH", 6123), listener.Bound!);
