@@ -191,8 +191,8 @@ public static class FriendsScene
         screen.PiratesBtn = ui.Pirates;
         screen.PlusBlockBadge = ui.PlusFreeBadge;
         screen.PiratesBadge = ui.PiratesFreeBadge;
-        // Below the topic and the timer, which stay readable while it shows.
-        (screen.PiratesAnm, screen.PiratesName) = SkillButtons.Banner(scene, top: -226);
+        // Below the topic, the timer and the room's message line (who called them, what it cost this player): all stay readable.
+        (screen.PiratesAnm, screen.PiratesName) = SkillButtons.Banner(scene, top: -296);
     }
 
     private static void BuildResult(GameObject safe, FriendsScreen screen)
