@@ -20,24 +20,7 @@ internal static class PngFixture
             }
         }
 
-        var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            raw.Position = 0;
-            raw.CopyTo(z);
-        }
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
+        return Assemble(width, height, colourType: 6, bitDepth: 8, interlaced: false, raw);
     }
 
     public static byte[] Solid(int width, int height, (byte R, byte G, byte B) color) => Make(width, height, (_, _) => color);
@@ -76,6 +59,21 @@ internal static class PngFixture
             Rows(width, height);
         }
 
+        return Assemble(width, height, colourType, bitDepth, interlaced, raw);
+    }
+
+    /// <summary>A file with a valid header that claims <paramref name="width"/> x <paramref name="height"/> pixels and holds none.</summary>
+    public static byte[] HeaderOnly(int width, int height)
+    {
+        var png = Solid(1, 1, (0, 0, 0));
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
+    /// <summary>The file around rows already filtered: header, a grey palette for a palette file, the packed rows, the end.</summary>
+    private static byte[] Assemble(int width, int height, byte colourType, byte bitDepth, bool interlaced, MemoryStream raw)
+    {
         var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
         {
@@ -100,15 +98,6 @@ internal static class PngFixture
         Chunk(png, "IDAT", compressed.ToArray());
         Chunk(png, "IEND", []);
         return png.ToArray();
-    }
-
-    /// <summary>A file with a valid header that claims <paramref name="width"/> x <paramref name="height"/> pixels and holds none.</summary>
-    public static byte[] HeaderOnly(int width, int height)
-    {
-        var png = Solid(1, 1, (0, 0, 0));
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
-        return png;
     }
 
     private static void Chunk(Stream png, string type, byte[] data)
