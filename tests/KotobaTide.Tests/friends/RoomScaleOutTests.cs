@@ -107,8 +107,10 @@ public sealed class RoomScaleOutTests(RedisFixture redis) : IClassFixture<RedisF
         a.Kill();
 
         await RoomServerTests.WaitUntil(() => players[1].Client.ClosedReason == "gone" && players[3].Client.ClosedReason == "gone", "the room is gone");
-        // The players on the process that died lose their connection; it is being made again, in vain.
-        Assert.True(players[0].Client.Reconnecting || players[0].Client.ClosedReason == "lost");
+        // The players on the process that died lose their connection; it is being made again, in vain. The dead
+        // process's free port may meanwhile be taken by another test's server, which refuses the seat ("rejoin").
+        Assert.True(players[0].Client.Reconnecting || players[0].Client.ClosedReason is "lost" or "rejoin",
+            "the host's connection: " + (players[0].Client.ClosedReason ?? "open"));
         foreach (var p in players)
         {
             await p.DisposeAsync();
